@@ -1,0 +1,7 @@
+namespace VideoLibrary.LocalService.Tests;
+
+public class SmokeTests
+{
+    [Fact]
+    public void Build_Compiles_True() => Assert.True(true);
+}
