@@ -1,0 +1,14 @@
+using System.Diagnostics;
+
+namespace VideoLibrary.Engine.Time;
+
+/// <summary>The wall clock of the running app; the only place that reads it.</summary>
+public sealed class SystemTimeSource : ITimeSource
+{
+#pragma warning disable RS0030 // the clock implementation is the one place allowed to read the wall clock
+    private readonly Stopwatch _stopwatch = Stopwatch.StartNew();
+
+    /// <inheritdoc />
+    public double Seconds => _stopwatch.Elapsed.TotalSeconds;
+#pragma warning restore RS0030
+}
