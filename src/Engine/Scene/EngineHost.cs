@@ -138,15 +138,16 @@ public sealed class EngineHost
     }
 
     /// <summary>
-    /// Copies a subtree with its components (a template) under <paramref name="parent"/>, placed at
-    /// the parent's origin with no rotation. References inside the subtree point at the copies.
+    /// Copies a subtree with its components (a template), placed at the world origin with no rotation
+    /// and then put under <paramref name="parent"/> keeping that world placement (it becomes the last
+    /// child). References inside the subtree point at the copies.
     /// Creation and activation calls of the copy run inside this call.
     /// </summary>
     public SceneObject Instantiate(SceneObject template, Transform? parent)
     {
         var copy = ObjectCloner.Clone(this, template, parent);
-        copy.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-        copy.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        copy.Transform.Position = System.Numerics.Vector3.Zero;
+        copy.Transform.Rotation = System.Numerics.Quaternion.Identity;
         copy.SetActive(template.ActiveSelf);
         return copy;
     }
