@@ -172,12 +172,13 @@ public sealed class SceneObject
         ActiveInHierarchy = now;
         if (now)
         {
-            // Index loops: a call may add components or children to this very object.
-            for (int i = 0; i < _components.Count; i++) _components[i].HandleObjectActivated();
+            // Index loops: a call may add components or children to this very object. A call that
+            // turns the object off again ends the pass, so later components get no calls while inactive.
+            for (int i = 0; i < _components.Count && ActiveInHierarchy; i++) _components[i].HandleObjectActivated();
         }
         else
         {
-            for (int i = 0; i < _components.Count; i++) _components[i].HandleObjectDeactivated();
+            for (int i = 0; i < _components.Count && !ActiveInHierarchy; i++) _components[i].HandleObjectDeactivated();
         }
 
         for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.RefreshActiveInHierarchy();
