@@ -37,6 +37,9 @@ public sealed class RoutineHandle
 
     internal Routines.AsyncOperation? Operation { get; set; }
 
+    /// <summary>Routines that yielded this handle, resumed in the step it ends.</summary>
+    internal List<RoutineHandle>? Waiters { get; set; }
+
     /// <summary>Stops the routine; it does not resume again.</summary>
     public void Stop()
     {

@@ -7,11 +7,14 @@ namespace VideoLibrary.Engine.Routines;
 /// <summary>Runs the host's routines: one step when started, then one resume per due frame.</summary>
 public sealed class RoutineScheduler
 {
+    // The clock sums doubles while waits are authored floats, so one instant can differ in its last
+    // bits; a microsecond is far below any frame and keeps "time >= start + s" exact for authored values.
+    private const double TimeTolerance = 1e-6;
+
     private readonly List<RoutineHandle> _routines = new();
     private readonly HostClock _clock;
     private readonly Logging.DebugLog _log;
     private bool _inEndOfFrame;
-    private int _finishedCount;
 
     internal RoutineScheduler(HostClock clock, Logging.DebugLog log)
     {
@@ -21,6 +24,9 @@ public sealed class RoutineScheduler
 
     /// <summary>The routines that have not finished yet.</summary>
     public int RunningCount => _routines.Count(static r => !r.IsDone);
+
+    /// <summary>Handles still held by the scheduler, finished ones included until they are dropped.</summary>
+    internal int ScheduledCount => _routines.Count;
 
     /// <summary>Starts a routine, running its first step inside this call.</summary>
     public RoutineHandle Start(IEnumerator body, Component? owner)
@@ -49,7 +55,19 @@ public sealed class RoutineScheduler
         {
             var r = _routines[i];
             if (r.IsDone || r.Wait == RoutineHandle.WaitKind.EndOfFrame || r.ResumeFrame > _clock.FrameCount) continue;
-            if (IsDue(r)) Advance(r);
+            bool due;
+            try
+            {
+                due = IsDue(r);
+            }
+            catch (Exception ex)
+            {
+                // A wait condition is part of its routine: it fails alone like a step does.
+                Fail(r, ex);
+                continue;
+            }
+
+            if (due) Advance(r);
         }
     }
 
@@ -71,8 +89,8 @@ public sealed class RoutineScheduler
     private bool IsDue(RoutineHandle r) => r.Wait switch
     {
         RoutineHandle.WaitKind.NextFrame => true,
-        RoutineHandle.WaitKind.ScaledSeconds => _clock.TimeAsDouble >= r.ResumeTime,
-        RoutineHandle.WaitKind.RealSeconds => _clock.RealTimeSinceStartup >= r.ResumeTime,
+        RoutineHandle.WaitKind.ScaledSeconds => _clock.TimeAsDouble >= r.ResumeTime - TimeTolerance,
+        RoutineHandle.WaitKind.RealSeconds => _clock.RealTimeSinceStartup >= r.ResumeTime - TimeTolerance,
         RoutineHandle.WaitKind.Condition => r.Condition!(),
         RoutineHandle.WaitKind.Routine => r.Awaited!.IsDone,
         RoutineHandle.WaitKind.Operation => r.Operation!.IsDone,
@@ -91,10 +109,7 @@ public sealed class RoutineScheduler
             }
             catch (Exception ex)
             {
-                // A failing routine ends alone; the frame and the other routines go on.
-                var owner = r.Owner?.SceneObject.ToString() ?? "host";
-                _log.Error($"routine on '{owner}' failed: {ex}");
-                Finish(r);
+                Fail(r, ex);
                 return;
             }
 
@@ -105,6 +120,7 @@ public sealed class RoutineScheduler
                 if (r.Stack.Count == 0)
                 {
                     Finish(r);
+                    ResumeWaiters(r);
                     return;
                 }
 
@@ -150,6 +166,7 @@ public sealed class RoutineScheduler
             case RoutineHandle h:
                 r.Wait = RoutineHandle.WaitKind.Routine;
                 r.Awaited = h;
+                if (!h.IsDone) (h.Waiters ??= new()).Add(r);
                 break;
             case AsyncOperation op:
                 r.Wait = RoutineHandle.WaitKind.Operation;
@@ -161,17 +178,41 @@ public sealed class RoutineScheduler
         }
     }
 
-    private void Finish(RoutineHandle r)
+    private static void Finish(RoutineHandle r) => r.Stop();
+
+    private void Fail(RoutineHandle r, Exception ex)
     {
-        r.Stop();
-        _finishedCount++;
+        // A failing routine ends alone; the frame and the other routines go on.
+        var owner = r.Owner?.SceneObject.ToString() ?? "host";
+        _log.Error($"routine on '{owner}' failed: {ex}");
+        Finish(r);
+        ResumeWaiters(r);
+    }
+
+    private void ResumeWaiters(RoutineHandle finished)
+    {
+        // Waiters go on in the step the awaited routine ends, wherever they sit in the list; otherwise
+        // a waiter listed before the routine it waits for would lose a frame.
+        var waiters = finished.Waiters;
+        if (waiters is null) return;
+        finished.Waiters = null;
+        foreach (var w in waiters)
+        {
+            if (!w.IsDone && w.Wait == RoutineHandle.WaitKind.Routine && w.Awaited == finished) Advance(w);
+        }
     }
 
     private void Compact()
     {
-        // Drop finished routines only when many have piled up, so steady frames allocate nothing.
-        if (_finishedCount < 64 && _finishedCount * 2 < _routines.Count) return;
+        // Handles end in many ways (their end, a failure, Stop from anywhere), so count them here. Drop
+        // them only when many have piled up, so steady frames allocate nothing and stay short.
+        int done = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            if (_routines[i].IsDone) done++;
+        }
+
+        if (done < 64 && done * 2 < _routines.Count) return;
         _routines.RemoveAll(static r => r.IsDone);
-        _finishedCount = 0;
     }
 }

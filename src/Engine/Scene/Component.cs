@@ -154,9 +154,10 @@ public abstract class Component
     internal void HandleDestroy()
     {
         if (IsDestroyed) return;
-        Host.Routines.StopAll(this);
         if (_enableCalled) CallDisable();
         IsDestroyed = true;
+        // After OnDisable, so a routine started there does not outlive the component.
+        Host.Routines.StopAll(this);
         if (_awoken) OnDestroy();
         Host.Unregister(this);
     }
