@@ -23,7 +23,11 @@ public sealed class EngineHost
     private readonly List<Action>[] _systems;
     private readonly Queue<bool> _focusChanges = new();
     private readonly List<Scene> _scenes = new();
-    private float _physicsAccumulator;
+    // Physics follows the clock's double-precision scaled time; a float accumulator of frame deltas
+    // drifts and loses ticks (one a second at 100 frames per second and 20 ticks per second).
+    private const double PhysicsTolerance = 1e-6;
+    private const int MaxTicksPerFrame = 8;
+    private double _physicsTime;
     private int _removedComponents;
 
     /// <summary>Builds a host from <paramref name="options"/>.</summary>
@@ -308,14 +312,19 @@ public sealed class EngineHost
 
     private void RunPhysics()
     {
-        float step = Clock.FixedDeltaTime;
-        if (step <= 0) return;
-        _physicsAccumulator += Clock.DeltaTime;
+        double step = Clock.FixedDeltaTime;
+        double now = Clock.TimeAsDouble;
+        if (step <= 0)
+        {
+            _physicsTime = now;
+            return;
+        }
+
         int ticks = 0;
         // A cap keeps a slow frame from spiralling into ever more physics ticks.
-        while (_physicsAccumulator >= step && ticks < 8)
+        while (_physicsTime + step <= now + PhysicsTolerance && ticks < MaxTicksPerFrame)
         {
-            _physicsAccumulator -= step;
+            _physicsTime += step;
             ticks++;
             for (int i = 0, n = _components.Count; i < n; i++)
             {
@@ -326,7 +335,7 @@ public sealed class EngineHost
             RunSystems(HostStage.Physics);
         }
 
-        if (ticks == 8) _physicsAccumulator = 0;
+        if (ticks == MaxTicksPerFrame) _physicsTime = now;
     }
 
     private void RunSystems(HostStage stage)

@@ -22,7 +22,7 @@ public sealed class HostClock : IScaledClock, IRealTimeClock
     /// <summary>When set, every frame advances by this many real seconds whatever the source says.</summary>
     public float? FixedStep { get; set; }
 
-    /// <summary>The longest real step one frame may take; a stall does not make the game jump.</summary>
+    /// <summary>The longest step one frame gives the scaled clock and the frame deltas, so a stall does not make the game jump; <see cref="RealTimeSinceStartup"/> is not clamped.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
     /// <inheritdoc />
@@ -53,11 +53,13 @@ public sealed class HostClock : IScaledClock, IRealTimeClock
     public void BeginFrame()
     {
         double now = _source.Seconds;
-        double step = FixedStep ?? (now - _lastSourceSeconds);
+        double real = Math.Max(FixedStep ?? (now - _lastSourceSeconds), 0);
         _lastSourceSeconds = now;
-        step = Math.Clamp(step, 0, MaximumDeltaTime);
+        double step = Math.Min(real, MaximumDeltaTime);
         FrameCount++;
-        _realSeconds += step;
+        // The clamp keeps the game from jumping after a stall; real time must still tell how long the
+        // app was away (a suspended app comes back after one long frame).
+        _realSeconds += real;
         UnscaledDeltaTime = (float)step;
         DeltaTime = (float)(step * TimeScale);
         _scaledSeconds += step * TimeScale;
