@@ -18,7 +18,9 @@ public sealed class SeededRandomSource : IRandomSource
         // Draw on a grid that includes 1.0 so the upper end can come out too.
         const int steps = 1 << 24;
         float t = _random.Next(steps + 1) / (float)steps;
-        return min + (max - min) * t;
+        float value = min + (max - min) * t;
+        // Rounding can carry the sum past an end (-1 + 1.1 * 1 gives 0.100000024), so pin it inside.
+        return min <= max ? Math.Clamp(value, min, max) : Math.Clamp(value, max, min);
     }
 
     /// <inheritdoc />
