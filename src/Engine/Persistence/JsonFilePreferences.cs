@@ -65,7 +65,8 @@ public sealed class JsonFilePreferences : IPreferences
             root[key] = e.Kind switch
             {
                 Kind.Int => new JsonObject { ["int"] = e.Int },
-                Kind.Float => new JsonObject { ["float"] = e.Float },
+                // JSON has no NaN or infinity (a silent level in decibels is -infinity), so those go as text.
+                Kind.Float => new JsonObject { ["float"] = float.IsFinite(e.Float) ? JsonValue.Create(e.Float) : JsonValue.Create(e.Float.ToString(CultureInfo.InvariantCulture)) },
                 _ => new JsonObject { ["string"] = e.Text },
             };
         }
@@ -97,15 +98,22 @@ public sealed class JsonFilePreferences : IPreferences
             {
                 if (node is not JsonObject o) continue;
                 if (o["int"] is JsonValue i && i.TryGetValue<int>(out var iv)) _values[key] = new Entry(Kind.Int, iv, 0, "");
-                else if (o["float"] is JsonValue f && f.TryGetValue<float>(out var fv)) _values[key] = new Entry(Kind.Float, 0, fv, "");
+                else if (o["float"] is JsonValue f && TryReadFloat(f, out var fv)) _values[key] = new Entry(Kind.Float, 0, fv, "");
                 else if (o["string"] is JsonValue s && s.TryGetValue<string>(out var sv)) _values[key] = new Entry(Kind.String, 0, 0, sv);
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException)
+        // ArgumentException: a key written twice; UnauthorizedAccessException: a file we may not read.
+        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
         {
             _values.Clear();
             _log.Warning(string.Create(CultureInfo.InvariantCulture, $"preferences file {_path} is unreadable ({ex.Message}); starting with empty preferences"));
         }
+    }
+
+    private static bool TryReadFloat(JsonValue node, out float value)
+    {
+        if (node.TryGetValue(out value)) return true;
+        return node.TryGetValue<string>(out var text) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
     }
 
     private enum Kind
