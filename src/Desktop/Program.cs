@@ -1,6 +1,75 @@
+using VideoLibrary.Desktop.Platform;
+using VideoLibrary.Engine.Logging;
+using VideoLibrary.Engine.Persistence;
+using VideoLibrary.Engine.Time;
+
 namespace VideoLibrary.Desktop;
 
 internal static class Program
 {
-    private static int Main() => 0;
+    /// <summary>Exit code for a command line or an environment the app cannot run with.</summary>
+    private const int UsageError = 2;
+
+    private static int Main(string[] args)
+    {
+        CommandLineOptions options;
+        try
+        {
+            options = CommandLineOptions.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message} (see --help)");
+            return UsageError;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(CommandLineOptions.Usage);
+            Console.Out.WriteLine();
+            return 0;
+        }
+
+        string dataDirectory;
+        try
+        {
+            dataDirectory = AppDataDirectory.Resolve(options.DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: cannot use the data directory: {e.Message}");
+            return 1;
+        }
+
+        var log = new DebugLog();
+        log.AddSink(new ConsoleLogSink());
+        using var logFile = new FileLogSink(Path.Combine(dataDirectory, "log.txt"));
+        log.AddSink(logFile);
+        try
+        {
+            return Run(options, dataDirectory, log);
+        }
+        catch (Exception e)
+        {
+            log.Error($"the app stopped on an unexpected error: {e}");
+            return 1;
+        }
+    }
+
+    private static int Run(CommandLineOptions options, string dataDirectory, DebugLog log)
+    {
+        log.Info($"Video Library starting; data directory {dataDirectory}");
+        if (options.ScriptPath is not null) log.Warning($"input scripts are not supported yet; {options.ScriptPath} is ignored");
+
+        var displayProblem = DisplayCheck.Problem();
+        if (displayProblem is not null)
+        {
+            log.Error(displayProblem);
+            return UsageError;
+        }
+
+        RaylibLogBridge.Install(log);
+        var clock = new HostClock(new SystemTimeSource(), options.FixedStep ? CommandLineOptions.FixedStepSeconds : null);
+        return new AppWindow(options, log).Run(_ => new DemoScene(clock));
+    }
 }

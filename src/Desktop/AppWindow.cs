@@ -1,0 +1,90 @@
+using Raylib_cs;
+using VideoLibrary.Desktop.Platform;
+using VideoLibrary.Desktop.Rendering;
+using VideoLibrary.Engine.Logging;
+
+namespace VideoLibrary.Desktop;
+
+/// <summary>
+/// Owns the native window and the frame loop: each frame asks the frame source to run and draws
+/// what it returns through the <see cref="SceneRenderer"/>. A run for a number of frames or seconds
+/// ends after that frame, with the screenshot taken from it.
+/// </summary>
+public sealed class AppWindow
+{
+    /// <summary>The window's title.</summary>
+    public const string Title = "Video Library";
+
+    private const int TargetFramesPerSecond = 60;
+
+    private readonly CommandLineOptions _options;
+    private readonly DebugLog _log;
+
+    /// <summary>Creates the window's owner; nothing opens until <see cref="Run"/>.</summary>
+    public AppWindow(CommandLineOptions options, DebugLog log)
+    {
+        _options = options;
+        _log = log;
+    }
+
+    /// <summary>
+    /// Opens the window, runs frames until the limit, a close request or a quit from the app, then
+    /// closes it. <paramref name="createSource"/> is called once the window and renderer exist.
+    /// Returns the process exit code.
+    /// </summary>
+    public int Run(Func<SceneRenderer, IFrameSource> createSource)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            _log.Error("the window could not be created (no OpenGL 3.3 driver?)");
+            return 1;
+        }
+
+        try
+        {
+            // Without VSync (as under Xvfb) the loop would spin as fast as it can.
+            Raylib.SetTargetFPS(TargetFramesPerSecond);
+            // Escape belongs to the app (back, leave full screen), not to closing the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            _log.Info($"window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+            using var renderer = new SceneRenderer(_log);
+            return Loop(renderer, createSource(renderer));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(SceneRenderer renderer, IFrameSource source)
+    {
+        var limit = new RunLimit(_options.Frames, _options.Seconds);
+        int frames = 0;
+        while (true)
+        {
+            // When asked to close with a screenshot still owed, one more frame is drawn to take it from.
+            bool closing = Raylib.WindowShouldClose() || source.QuitRequested;
+            if (closing && _options.ScreenshotPath is null) break;
+
+            var frame = source.NextFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            frames++;
+            bool last = closing || limit.IsReached(frames, source.RealSeconds);
+
+            Raylib.BeginDrawing();
+            renderer.Draw(frame);
+            bool saved = !last || _options.ScreenshotPath is null || ScreenCapture.Save(_options.ScreenshotPath, _log);
+            Raylib.EndDrawing();
+
+            if (last)
+            {
+                _log.Info($"stopped after {frames} frames, {source.RealSeconds:0.###} s of app time");
+                return saved ? 0 : 1;
+            }
+        }
+
+        _log.Info($"window closed after {frames} frames");
+        return 0;
+    }
+}

@@ -1,0 +1,197 @@
+using System.Globalization;
+
+namespace VideoLibrary.Desktop;
+
+/// <summary>
+/// The desktop app's command line. Options take their value as the next argument or after '='
+/// (<c>--frames 60</c> or <c>--frames=60</c>).
+/// </summary>
+public sealed class CommandLineOptions
+{
+    /// <summary>The window width used when none is given.</summary>
+    public const int DefaultWidth = 1280;
+
+    /// <summary>The window height used when none is given.</summary>
+    public const int DefaultHeight = 720;
+
+    /// <summary>The text printed for --help.</summary>
+    public const string Usage =
+        """
+        Usage: VideoLibrary [options]        (./run.sh passes its arguments on)
+
+          --data-dir DIR     keep favourites, resume positions, settings and log.txt in DIR
+                             (default: $XDG_DATA_HOME/video-library or ~/.local/share/video-library)
+          --width W          window width in pixels (default 1280)
+          --height H         window height in pixels (default 720)
+          --frames N         quit after N frames
+          --seconds S        quit after S seconds of app time
+          --fixed-step       advance the app clock by exactly 1/60 s every frame
+          --screenshot FILE  save the last frame as a PNG file before quitting
+          --script FILE      run the input steps in FILE
+          --help             print this text and quit
+        """;
+
+    /// <summary>The data directory given on the command line, or null for the default one.</summary>
+    public string? DataDirectory { get; private init; }
+
+    /// <summary>The window width in pixels.</summary>
+    public int Width { get; private init; } = DefaultWidth;
+
+    /// <summary>The window height in pixels.</summary>
+    public int Height { get; private init; } = DefaultHeight;
+
+    /// <summary>Quit after this many frames; null runs until the window is closed.</summary>
+    public int? Frames { get; private init; }
+
+    /// <summary>Quit after this many seconds of app time; null runs until the window is closed.</summary>
+    public double? Seconds { get; private init; }
+
+    /// <summary>Every frame advances the app clock by exactly <see cref="FixedStepSeconds"/>.</summary>
+    public bool FixedStep { get; private init; }
+
+    /// <summary>The full path of the PNG file to write from the last frame, or null.</summary>
+    public string? ScreenshotPath { get; private init; }
+
+    /// <summary>The full path of a file of input steps, or null.</summary>
+    public string? ScriptPath { get; private init; }
+
+    /// <summary>--help was given: print <see cref="Usage"/> and do nothing else.</summary>
+    public bool ShowHelp { get; private init; }
+
+    /// <summary>The length of one frame with <see cref="FixedStep"/>.</summary>
+    public static float FixedStepSeconds => 1f / 60f;
+
+    /// <summary>Reads <paramref name="args"/>; throws <see cref="CommandLineException"/> for anything it cannot use.</summary>
+    public static CommandLineOptions Parse(IReadOnlyList<string> args)
+    {
+        string? dataDirectory = null, screenshot = null, script = null;
+        int width = DefaultWidth, height = DefaultHeight;
+        int? frames = null;
+        double? seconds = null;
+        bool fixedStep = false, help = false;
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int equals = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
+            {
+                name = arg[..equals];
+                inlineValue = arg[(equals + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    NoValue(name, inlineValue);
+                    help = true;
+                    break;
+                case "--fixed-step":
+                    NoValue(name, inlineValue);
+                    fixedStep = true;
+                    break;
+                case "--data-dir":
+                    dataDirectory = FullPath(name, Value(args, ref i, name, inlineValue));
+                    break;
+                case "--screenshot":
+                    screenshot = FullPath(name, Value(args, ref i, name, inlineValue));
+                    if (!screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        throw new CommandLineException($"--screenshot needs a file name ending in .png, not '{screenshot}'");
+                    }
+
+                    break;
+                case "--script":
+                    script = FullPath(name, Value(args, ref i, name, inlineValue));
+                    break;
+                case "--frames":
+                    frames = PositiveInt(name, Value(args, ref i, name, inlineValue));
+                    break;
+                case "--width":
+                    width = PositiveInt(name, Value(args, ref i, name, inlineValue));
+                    break;
+                case "--height":
+                    height = PositiveInt(name, Value(args, ref i, name, inlineValue));
+                    break;
+                case "--seconds":
+                    seconds = PositiveSeconds(name, Value(args, ref i, name, inlineValue));
+                    break;
+                default:
+                    throw new CommandLineException(arg.StartsWith('-')
+                        ? $"unknown option '{arg}'"
+                        : $"unexpected argument '{arg}': the app takes options only");
+            }
+        }
+
+        return new CommandLineOptions
+        {
+            DataDirectory = dataDirectory,
+            Width = width,
+            Height = height,
+            Frames = frames,
+            Seconds = seconds,
+            FixedStep = fixedStep,
+            ScreenshotPath = screenshot,
+            ScriptPath = script,
+            ShowHelp = help,
+        };
+    }
+
+    private static void NoValue(string name, string? inlineValue)
+    {
+        if (inlineValue is not null) throw new CommandLineException($"{name} takes no value");
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string name, string? inlineValue)
+    {
+        if (inlineValue is not null)
+        {
+            if (inlineValue.Length == 0) throw new CommandLineException($"{name} needs a value");
+            return inlineValue;
+        }
+
+        // An option name right after another one means the value was forgotten, not that it starts with "--".
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+        {
+            throw new CommandLineException($"{name} needs a value");
+        }
+
+        i++;
+        return args[i];
+    }
+
+    private static string FullPath(string name, string value)
+    {
+        try
+        {
+            return Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new CommandLineException($"{name}: '{value}' is not a usable path", e);
+        }
+    }
+
+    private static int PositiveInt(string name, string value)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+        {
+            throw new CommandLineException($"{name} needs a whole number of at least 1, not '{value}'");
+        }
+
+        return n;
+    }
+
+    private static double PositiveSeconds(string name, string value)
+    {
+        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) || !(s > 0) || double.IsInfinity(s))
+        {
+            throw new CommandLineException($"{name} needs a number of seconds above 0, not '{value}'");
+        }
+
+        return s;
+    }
+}

@@ -1,0 +1,19 @@
+using VideoLibrary.Desktop.Rendering;
+
+namespace VideoLibrary.Desktop;
+
+/// <summary>
+/// What the window runs: each call advances the app by one frame and says what to draw.
+/// The demo scene is one; the engine host behind the real app is another.
+/// </summary>
+public interface IFrameSource
+{
+    /// <summary>Real seconds the app's clock has advanced so far (by exactly 1/60 s a frame with a fixed step).</summary>
+    double RealSeconds { get; }
+
+    /// <summary>The app asked to quit.</summary>
+    bool QuitRequested { get; }
+
+    /// <summary>Runs one frame and returns what it shows. The window's size is in screen pixels.</summary>
+    RenderFrame NextFrame(int width, int height);
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using VideoLibrary.Engine.Rendering;
+using Color = VideoLibrary.Engine.Rendering.Color;
+
+namespace VideoLibrary.Desktop.Rendering;
+
+/// <summary>
+/// What one frame shows, in the engine's left-handed coordinates (x right, y up, z forward):
+/// meshes with world matrices and colours seen by one camera, then text over them.
+/// The producer refills the same instance every frame so drawing allocates nothing.
+/// </summary>
+public sealed class RenderFrame
+{
+    /// <summary>The camera the meshes are seen by.</summary>
+    public View Camera { get; set; } = new(new Vector3(0, 0, -5), Quaternion.Identity, 60f, 0.1f, 1000f, new Color(0.08f, 0.1f, 0.14f));
+
+    /// <summary>The direction the light travels in, in world space; the renderer normalises it.</summary>
+    public Vector3 LightDirection { get; set; } = new(-0.4f, -1f, 0.6f);
+
+    /// <summary>The share of a surface's colour it keeps where the light does not reach, from 0 to 1.</summary>
+    public float Ambient { get; set; } = 0.35f;
+
+    /// <summary>The meshes, drawn in this order with depth testing.</summary>
+    public List<MeshItem> Meshes { get; } = new();
+
+    /// <summary>Text drawn over the 3D view, in this order.</summary>
+    public List<TextItem> Texts { get; } = new();
+
+    /// <summary>Empties the lists for the next frame (the camera and light stay).</summary>
+    public void Clear()
+    {
+        Meshes.Clear();
+        Texts.Clear();
+    }
+
+    /// <summary>A perspective camera: world position and rotation (it looks along its +z axis), vertical field of view in degrees, clip distances and the colour the view is cleared to.</summary>
+    public readonly record struct View(Vector3 Position, Quaternion Rotation, float FieldOfView, float NearClip, float FarClip, Color Background);
+
+    /// <summary>A mesh drawn at a world matrix (System.Numerics row-vector convention, as the engine's transforms give it) in one colour.</summary>
+    public readonly record struct MeshItem(Mesh Mesh, Matrix4x4 LocalToWorld, Color Color);
+
+    /// <summary>A line of text; <paramref name="Position"/> is its top-left corner in window pixels from the top-left of the window, <paramref name="Size"/> its height in pixels.</summary>
+    public readonly record struct TextItem(string Text, Vector2 Position, float Size, Color Color);
+}
