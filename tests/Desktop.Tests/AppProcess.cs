@@ -1,0 +1,56 @@
+using System.Diagnostics;
+
+namespace VideoLibrary.Desktop.Tests;
+
+/// <summary>Runs the built desktop app (copied next to this test assembly by the project reference) as its own process.</summary>
+internal static class AppProcess
+{
+    // Only a guard against a hung window: a healthy smoke run takes a few seconds.
+    private static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(2);
+
+    public static async Task<Result> RunAsync(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "VideoLibrary.dll");
+        Assert.True(File.Exists(app), $"the app is not built next to the tests: {app} is missing");
+
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(app);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        environment?.Invoke(start.Environment);
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
+        process.StandardInput.Close();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var hang = new CancellationTokenSource(HangLimit);
+        try
+        {
+            await process.WaitForExitAsync(hang.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the app did not exit within {HangLimit.TotalMinutes} minutes; stderr so far:\n{await stderr}");
+        }
+
+        return new Result(process.ExitCode, await stdout, await stderr);
+    }
+
+    // The test host runs under the same dotnet that the app needs; the SDK names it for child processes.
+    private static string DotnetHost()
+    {
+        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
+        var self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return "dotnet";
+    }
+
+    public sealed record Result(int ExitCode, string StandardOutput, string StandardError);
+}
