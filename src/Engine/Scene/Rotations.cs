@@ -47,9 +47,11 @@ public static class Rotations
         return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));
     }
 
-    /// <summary>The rotation whose forward axis is <paramref name="forward"/> and whose up axis leans to <paramref name="up"/>.</summary>
+    /// <summary>The rotation whose forward axis is <paramref name="forward"/> and whose up axis leans to <paramref name="up"/>; identity for a zero direction.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
+        // A zero direction (a look target at the looker's own position) has no rotation; normalising it gives NaN.
+        if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
         forward = Vector3.Normalize(forward);
         var right = Vector3.Cross(up, forward);
         if (right.LengthSquared() < 1e-12f)
