@@ -4,8 +4,7 @@ namespace VideoLibrary.Engine.Tests.Support;
 
 /// <summary>
 /// Writes every host call into a shared log as "Label.Call" and then runs an optional script, so a
-/// test can act at an exact point of the frame. Fields are plain (not readonly) so template copies
-/// share the log and the script.
+/// test can act at an exact point of the frame.
 /// </summary>
 internal class Recorder : Component
 {
