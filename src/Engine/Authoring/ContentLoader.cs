@@ -1,0 +1,123 @@
+using VideoLibrary.Engine.Assets;
+using VideoLibrary.Engine.Scene;
+
+namespace VideoLibrary.Engine.Authoring;
+
+/// <summary>
+/// Loads authored scenes, templates and data assets into one host. Assets and templates are loaded once
+/// per loader and shared by every scene that refers to them. A load that finds any fault throws an
+/// <see cref="AuthoredDataException"/> naming file, line and key of each, and leaves nothing behind.
+/// </summary>
+public sealed class ContentLoader
+{
+    private readonly Dictionary<string, DataAsset> _assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
+    private SceneObject? _templateHolder;
+
+    /// <summary>A loader for <paramref name="host"/> reading from <paramref name="content"/>, resolving type names with <paramref name="types"/>.</summary>
+    public ContentLoader(EngineHost host, IContentSource content, TypeRegistry types)
+    {
+        Host = host;
+        Content = content;
+        Types = types;
+    }
+
+    /// <summary>The name of the inactive runtime-scene object that holds the template prototypes.</summary>
+    public const string TemplateHolderName = "[Templates]";
+
+    /// <summary>The host everything is loaded into.</summary>
+    public EngineHost Host { get; }
+
+    /// <summary>Where the authored files come from.</summary>
+    public IContentSource Content { get; }
+
+    /// <summary>The types authored files may name.</summary>
+    public TypeRegistry Types { get; }
+
+    /// <summary>
+    /// The data asset at <paramref name="path"/> (relative to the content root), loaded on first use:
+    /// its fields are filled, then its load hook runs. Later calls return the same instance.
+    /// </summary>
+    public DataAsset LoadAsset(string path)
+    {
+        if (Normalized(path) is { } known && _assets.TryGetValue(known, out var cached)) return cached;
+        var run = new LoadRun(this);
+        var model = run.ReadRequested(path, LoadRun.FileKind.Asset);
+        run.LinkAll();
+        run.ThrowIfFaulty();
+        run.Build(null, -1);
+        Commit(run);
+        return _assets[model!.Path];
+    }
+
+    /// <summary>The data asset at <paramref name="path"/> as a <typeparamref name="T"/>; a different type is an error.</summary>
+    public T LoadAsset<T>(string path)
+        where T : DataAsset
+    {
+        var asset = LoadAsset(path);
+        return asset as T ?? throw new AuthoredDataException([new AuthoredDataError(Content.DisplayPath(asset.AssetPath), 0, "", $"expected a {typeof(T).Name}, but the file holds a {asset.GetType().Name}")]);
+    }
+
+    /// <summary>
+    /// The prototype of the template at <paramref name="path"/>: built once, kept inactive under a hidden
+    /// holder in the runtime scene. Copy it with <see cref="EngineHost.Instantiate"/>; never change it.
+    /// </summary>
+    public SceneObject LoadTemplate(string path)
+    {
+        if (Normalized(path) is { } known && _templates.TryGetValue(known, out var cached)) return cached;
+        var run = new LoadRun(this);
+        var model = run.ReadRequested(path, LoadRun.FileKind.Template);
+        run.LinkAll();
+        run.ThrowIfFaulty();
+        run.Build(null, -1);
+        Commit(run);
+        return _templates[model!.Path];
+    }
+
+    /// <summary>
+    /// Loads the scene at <paramref name="path"/> beside the scenes already loaded. Every object is built
+    /// inactive and filled, references resolved, then the roots are activated in order, so creation and
+    /// activation calls run inside this call with all fields set; first-frame calls follow on the next frame.
+    /// </summary>
+    public Scene.Scene LoadScene(string path, int buildIndex = -1)
+    {
+        var run = new LoadRun(this);
+        var model = (SceneFileModel?)run.ReadRequested(path, LoadRun.FileKind.Scene);
+        run.LinkAll();
+        run.ThrowIfFaulty();
+        var scene = run.Build(model, buildIndex)!;
+        Commit(run);
+        Host.AddScene(scene);
+        // Taken before any call runs: an Awake may add or remove roots of this scene.
+        var roots = scene.RootObjects.ToArray();
+        for (int i = 0; i < roots.Length; i++)
+        {
+            if (model!.Roots[i].Active) roots[i].SetActive(true);
+        }
+
+        return scene;
+    }
+
+    /// <summary>The scene paths of a build list file (<c>scenes:</c>); index 0 is the start scene.</summary>
+    public IReadOnlyList<string> ReadBuildList(string path = "build.yaml")
+    {
+        var run = new LoadRun(this);
+        var paths = run.ReadBuildList(path);
+        run.ThrowIfFaulty();
+        return paths;
+    }
+
+    internal SceneObject TemplateHolder => _templateHolder ??= Host.CreateInactiveObject(TemplateHolderName);
+
+    internal DataAsset? CachedAsset(string path) => _assets.GetValueOrDefault(path);
+
+    internal SceneObject? CachedTemplate(string path) => _templates.GetValueOrDefault(path);
+
+    private void Commit(LoadRun run)
+    {
+        foreach (var (path, asset) in run.NewAssets) _assets[path] = asset;
+        foreach (var (path, template) in run.NewTemplates) _templates[path] = template;
+    }
+
+    private static string? Normalized(string path) => ContentPath.Normalize(path, out _);
+}

@@ -1,0 +1,30 @@
+namespace VideoLibrary.Engine.Authoring;
+
+/// <summary>Authored files held in memory by path, for tests and generated content.</summary>
+public sealed class MemoryContentSource : IContentSource
+{
+    private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
+
+    /// <summary>Adds or replaces the file at <paramref name="path"/>; returns this source for chaining.</summary>
+    public MemoryContentSource Add(string path, string text)
+    {
+        _files[ContentPath.Normalize(path, out var problem) ?? throw new ArgumentException(problem, nameof(path))] = text;
+        return this;
+    }
+
+    /// <inheritdoc />
+    public bool TryReadText(string path, out string text)
+    {
+        if (_files.TryGetValue(path, out var found))
+        {
+            text = found;
+            return true;
+        }
+
+        text = "";
+        return false;
+    }
+
+    /// <inheritdoc />
+    public string DisplayPath(string path) => path;
+}

@@ -1,0 +1,8 @@
+namespace VideoLibrary.Engine.Tests.Authoring.Probes;
+
+public enum ProbeMode
+{
+    Idle,
+    Running,
+    Done,
+}
