@@ -69,7 +69,8 @@ internal static class Program
         }
 
         RaylibLogBridge.Install(log);
-        var clock = new HostClock(new SystemTimeSource(), options.FixedStep ? CommandLineOptions.FixedStepSeconds : null);
-        return new AppWindow(options, log).Run(_ => new DemoScene(clock));
+        float? fixedStep = options.FixedStep ? CommandLineOptions.FixedStepSeconds : null;
+        // The clock starts once the window is open, so opening it does not count as the first frame's time.
+        return new AppWindow(options, log).Run(_ => new DemoScene(new HostClock(new SystemTimeSource(), fixedStep)));
     }
 }
