@@ -1,0 +1,6 @@
+namespace VideoLibrary.App.Core;
+
+/// <summary>An event channel whose payload is an int.</summary>
+public sealed class GameEventInt : GameEvent<int>
+{
+}
