@@ -1,0 +1,194 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http;
+using VideoLibrary.Engine.Scene;
+
+namespace VideoLibrary.App.Platform;
+
+/// <summary>
+/// The client for the video service's REST API, a component so the catalogue fetcher finds it on its own
+/// scene object. Base address, access token and time-out come from the <see cref="ServiceConnection"/>
+/// registered in the host's services. Every request ends in exactly one notification, delivered on the
+/// main thread through the host's main-thread queue: <see cref="RequestComplete"/> with the body of an
+/// answer without an HTTP error status, <see cref="RequestError"/> with the body of an error answer
+/// (401 included), or <see cref="ConnectionFailure"/> when no answer arrived (refused connection, failed
+/// name lookup, time-out) or nothing could be sent (no token configured, unsafe address). Callers attach
+/// their handlers before <see cref="Get"/> and detach them when the request has ended.
+/// </summary>
+public sealed class ServiceApiClient : Component
+{
+    /// <summary>The media type and API version every request asks for.</summary>
+    public const string AcceptHeader = "application/vnd.vimeo.*+json;version=3.4";
+
+    // One pool of connections for the whole app; time-outs are per request, so the client's own is off.
+    private static readonly HttpClient Http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly CancellationTokenSource _lifetime = new();
+    private readonly List<Task> _inFlight = new();
+    private bool _reportedNoToken;
+    private bool _reportedUnsafeAddress;
+
+    private enum Outcome
+    {
+        Complete,
+        Error,
+        ConnectionFailure,
+    }
+
+    /// <summary>A request got an answer without an HTTP error status; the argument is the whole body.</summary>
+    public event Action<string>? RequestComplete;
+
+    /// <summary>A request got an HTTP error status; the argument is the body (or the status when the body is empty).</summary>
+    public event Action<string>? RequestError;
+
+    /// <summary>A request got no answer at all, or could not be sent; the argument says why, never with the token.</summary>
+    public event Action<string>? ConnectionFailure;
+
+    /// <summary>Builds the record of one video from an element of a page's "data" array.</summary>
+    public static ServiceVideo BuildVideo(JsonTree element)
+    {
+        string uri = element["uri"].Value;
+        return new ServiceVideo
+        {
+            id = IdFromUri(uri),
+            date = ReadLocalDate(element["created_time"]),
+            name = element["name"].Value,
+            uri = uri,
+            duration = int.TryParse(element["duration"].ToString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seconds) ? seconds : 0,
+        };
+    }
+
+    /// <summary>Builds the record of one folder from an element of the folder list's "data" array.</summary>
+    public static ServiceFolder BuildFolder(JsonTree element)
+    {
+        string uri = element["uri"].Value;
+        return new ServiceFolder { id = IdFromUri(uri), name = element["name"].Value, uri = uri };
+    }
+
+    /// <summary>
+    /// Sends GET <paramref name="path"/> (with its query) to the configured base address. The outcome
+    /// reaches the handlers attached at the time it is delivered, on a later frame.
+    /// </summary>
+    public void Get(string path)
+    {
+        var connection = Host.Services.Get<ServiceConnection>();
+        var queue = Host.MainThread;
+        if (connection is null || !connection.HasAccessToken)
+        {
+            if (!_reportedNoToken)
+            {
+                _reportedNoToken = true;
+                Log.Warning("no access token is configured for the video service; requests are not sent");
+            }
+
+            queue.Post(() => Deliver(Outcome.ConnectionFailure, "no access token is configured for the video service"));
+            return;
+        }
+
+        if (!IsSafeForToken(connection.BaseAddress))
+        {
+            // A bearer token sent over plain http to another machine can be read by anyone on the way.
+            if (!_reportedUnsafeAddress)
+            {
+                _reportedUnsafeAddress = true;
+                Log.Error($"the video service address {connection.BaseAddress.Host} is not https; the access token is only sent over https or to this machine");
+            }
+
+            queue.Post(() => Deliver(Outcome.ConnectionFailure, "the video service address is not https"));
+            return;
+        }
+
+        var target = new Uri(connection.BaseAddress.AbsoluteUri.TrimEnd('/') + path);
+        _inFlight.RemoveAll(static t => t.IsCompleted);
+        _inFlight.Add(SendAsync(target, path, connection.AccessToken!, connection.Timeout, queue));
+    }
+
+    /// <summary>
+    /// Completes when every request sent so far has queued its outcome for the main thread; the next
+    /// frame delivers it. For tests and tools that step frames.
+    /// </summary>
+    public Task WhenAnswered() => Task.WhenAll(_inFlight.ToArray());
+
+    /// <inheritdoc />
+    protected override void OnDestroy() => _lifetime.Cancel();
+
+    private static int IdFromUri(string uri) =>
+        int.TryParse(uri.AsSpan(uri.LastIndexOf('/') + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int id) ? id : 0;
+
+    private static DateTime ReadLocalDate(JsonTree node) =>
+        node.Kind == System.Text.Json.JsonValueKind.String
+        && DateTimeOffset.TryParse(node.Value, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var when)
+            ? when.LocalDateTime
+            : DateTime.MinValue;
+
+    private static bool IsSafeForToken(Uri address) =>
+        address.Scheme == Uri.UriSchemeHttps
+        || (address.Scheme == Uri.UriSchemeHttp && (address.IsLoopback || (IPAddress.TryParse(address.Host, out var ip) && IPAddress.IsLoopback(ip))));
+
+    private static string Redact(string text, string token) => text.Replace(token, "[access token]", StringComparison.Ordinal);
+
+    private async Task SendAsync(Uri target, string path, string token, TimeSpan timeout, MainThreadQueue queue)
+    {
+        using var timer = CancellationTokenSource.CreateLinkedTokenSource(_lifetime.Token);
+        timer.CancelAfter(timeout);
+        Outcome outcome;
+        string text;
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, target);
+            // Added without validation so the values go out byte for byte as the service expects them.
+            request.Headers.TryAddWithoutValidation("Authorization", "bearer " + token);
+            request.Headers.TryAddWithoutValidation("Accept", AcceptHeader);
+            using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timer.Token).ConfigureAwait(false);
+            string body = await response.Content.ReadAsStringAsync(timer.Token).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode)
+            {
+                outcome = Outcome.Complete;
+                text = body;
+            }
+            else
+            {
+                outcome = Outcome.Error;
+                text = body.Length > 0 ? Redact(body, token) : $"HTTP {(int)response.StatusCode} {response.ReasonPhrase} for {path}";
+            }
+        }
+        catch (OperationCanceledException) when (_lifetime.IsCancellationRequested)
+        {
+            // The component is gone; nobody is left to tell.
+            return;
+        }
+        catch (OperationCanceledException)
+        {
+            outcome = Outcome.ConnectionFailure;
+            text = $"the video service did not answer {path} within {timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s";
+        }
+        catch (HttpRequestException ex)
+        {
+            outcome = Outcome.ConnectionFailure;
+            text = Redact($"could not reach the video service for {path}: {ex.Message}", token);
+        }
+        catch (Exception ex)
+        {
+            // A body cut off mid-way or in an unknown character set: no usable answer either.
+            outcome = Outcome.ConnectionFailure;
+            text = Redact($"no usable answer from the video service for {path}: {ex.Message}", token);
+        }
+
+        queue.Post(() => Deliver(outcome, text));
+    }
+
+    private void Deliver(Outcome outcome, string text)
+    {
+        if (IsDestroyed) return;
+        var handler = outcome switch
+        {
+            Outcome.Complete => RequestComplete,
+            Outcome.Error => RequestError,
+            _ => ConnectionFailure,
+        };
+        handler?.Invoke(text);
+    }
+}
