@@ -1,0 +1,308 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using VideoLibrary.App.Platform;
+using VideoLibrary.Engine.Assets;
+using VideoLibrary.Engine.Persistence;
+
+namespace VideoLibrary.App.Catalogue;
+
+/// <summary>
+/// The run-time video catalogue: one entry per video of the configured folder, in the order the fetcher
+/// added them (the service's newest-first order). It answers the list queries, hands each video's user
+/// state (favourite flag, exit position) to playback, and keeps that state in "VideoUserData.txt" in the
+/// host's data directory. The file is read by <see cref="Init"/> and written by <see cref="SetVideoUserData"/>
+/// only, always whole and through a temporary file, so a crash during a save leaves the previous file.
+/// </summary>
+public sealed partial class VideoList : DataAsset
+{
+    /// <summary>The user-data file's name in the data directory.</summary>
+    public const string FileName = "VideoUserData.txt";
+
+    private List<VideoData> videos = new();
+    private SavedVideoUserDataContainer? _LoadedUserData;
+
+    /// <summary>The catalogue in insertion order, as a read-only view (the queries return new lists).</summary>
+    public IReadOnlyList<VideoData> Entries => videos;
+
+    /// <summary>The user-data file's path, or null while the asset is not bound to a host.</summary>
+    public string? UserDataPath => Host is null ? null : Host.DataDirectory + Path.DirectorySeparatorChar + FileName;
+
+    /// <summary>Starts a full fetch: drops every entry and rereads the user-data file.</summary>
+    public void Init()
+    {
+        videos = new List<VideoData>();
+        _LoadedUserData = LoadData();
+    }
+
+    /// <summary>
+    /// Appends an entry for <paramref name="vid"/>; its user state is the record read from the file for
+    /// that id (the same object), or a new one. Adding the same video twice makes two entries.
+    /// </summary>
+    public void Add(ServiceVideo vid, string[] tags, string imgUrl, int duration)
+    {
+        var userData = GetSavedVideoUserData(vid.id) ?? new VideoUserData();
+        videos.Add(new VideoData(vid, tags, imgUrl, duration, userData));
+    }
+
+    /// <summary>Writes the count of entries followed by " Videos Fetched" to the log.</summary>
+    public void FetchComplete() => Host?.Log.Info(videos.Count.ToString(CultureInfo.InvariantCulture) + " Videos Fetched");
+
+    /// <summary>The entries that carry <paramref name="matchTag"/> exactly (case-sensitive), in catalogue order.</summary>
+    public List<VideoData> GetVideosByTag(string matchTag)
+    {
+        var result = new List<VideoData>();
+        foreach (var v in videos)
+        {
+            if (Array.IndexOf(v.tags, matchTag) >= 0) result.Add(v);
+        }
+
+        return result;
+    }
+
+    /// <summary>The entries marked as favourites, in catalogue order.</summary>
+    public List<VideoData> GetVideosByFavorite()
+    {
+        var result = new List<VideoData>();
+        foreach (var v in videos)
+        {
+            if (v.userData.Favorited) result.Add(v);
+        }
+
+        return result;
+    }
+
+    /// <summary>The first <paramref name="amount"/> entries (the newest), fewer when the catalogue is shorter.</summary>
+    public List<VideoData> GetVideosByNewest(int amount)
+    {
+        int count = Math.Clamp(amount, 0, videos.Count);
+        return videos.GetRange(0, count);
+    }
+
+    /// <summary>
+    /// The entries created strictly later than now plus <paramref name="days"/> (negative looks back).
+    /// "Now" comes from the <see cref="TimeProvider"/> registered in the host's services, else the system's.
+    /// </summary>
+    public List<VideoData> GetVideosByTime(double days)
+    {
+        var clock = Host?.Services.Get<TimeProvider>() ?? TimeProvider.System;
+        DateTime now = clock.GetLocalNow().DateTime;
+        double ticks = now.Ticks + (days * TimeSpan.TicksPerDay);
+        // A span beyond the calendar's range looks at its end instead of failing.
+        DateTime threshold = ticks <= DateTime.MinValue.Ticks ? DateTime.MinValue
+            : ticks >= DateTime.MaxValue.Ticks ? DateTime.MaxValue
+            : now.AddTicks((long)(days * TimeSpan.TicksPerDay));
+        var result = new List<VideoData>();
+        foreach (var v in videos)
+        {
+            if (v.video.date > threshold) result.Add(v);
+        }
+
+        return result;
+    }
+
+    /// <summary>The user state of the first entry with <paramref name="id"/>, or null when the video is not in the catalogue.</summary>
+    public VideoUserData? GetVideoUserData(int id)
+    {
+        foreach (var v in videos)
+        {
+            if (v.video.id == id) return v.userData;
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Gives the first entry with <paramref name="id"/> the record <paramref name="userData"/> (the record
+    /// is kept by reference; none is changed in place) and saves the file, whether or not an entry matched.
+    /// </summary>
+    public void SetVideoUserData(int id, VideoUserData userData)
+    {
+        foreach (var v in videos)
+        {
+            if (v.video.id == id)
+            {
+                v.userData = userData;
+                break;
+            }
+        }
+
+        SaveData();
+    }
+
+    /// <inheritdoc />
+    protected override void OnLoaded()
+    {
+        videos = new List<VideoData>();
+        _LoadedUserData = null;
+    }
+
+    /// <inheritdoc />
+    protected override void OnCopied()
+    {
+        // A copy must not add to or read from the original's catalogue.
+        videos = new List<VideoData>();
+        _LoadedUserData = null;
+    }
+
+    private VideoUserData? GetSavedVideoUserData(int id)
+    {
+        if (_LoadedUserData?.Items is not { } items) return new VideoUserData();
+        foreach (var item in items)
+        {
+            // The record read from the file itself, so later entries of the same video share it.
+            if (item is not null && item.VideoID == id) return item.UserData;
+        }
+
+        return new VideoUserData();
+    }
+
+    private SavedVideoUserDataContainer LoadData()
+    {
+        var container = new SavedVideoUserDataContainer();
+        string? path = UserDataPath;
+        if (path is null || !File.Exists(path)) return container;
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Host!.Log.Error($"{FileName} could not be read ({ex.Message}); entries start from new records");
+            return container;
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize(text, UserDataJson.Default.SavedVideoUserDataContainer) ?? container;
+        }
+        catch (JsonException ex)
+        {
+            MoveAside(path, ex.Message);
+            return container;
+        }
+    }
+
+    private void MoveAside(string path, string reason)
+    {
+        var log = Host!.Log;
+        string directory = Path.GetDirectoryName(path)!;
+        try
+        {
+            for (int n = 1; ; n++)
+            {
+                string name = $"VideoUserData.unreadable-{n.ToString(CultureInfo.InvariantCulture)}.txt";
+                string aside = Path.Combine(directory, name);
+                if (File.Exists(aside)) continue;
+                File.Move(path, aside);
+                log.Warning($"{FileName} is not readable JSON ({reason}); kept as {name}, entries start from new records");
+                return;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"{FileName} is not readable JSON ({reason}) and could not be kept aside ({ex.Message}); entries start from new records");
+        }
+    }
+
+    private void SaveData()
+    {
+        string? path = UserDataPath;
+        if (path is null) return;
+        var container = new SavedVideoUserDataContainer
+        {
+            NewestVideoID = videos.Count > 0 ? videos[0].video.id : 0,
+            Items = new List<SavedVideoUserData>(videos.Count),
+        };
+        foreach (var v in videos) container.Items.Add(new SavedVideoUserData { VideoID = v.video.id, UserData = v.userData });
+        string json = JsonSerializer.Serialize(container, UserDataJson.Default.SavedVideoUserDataContainer);
+        try
+        {
+            AtomicFile.WriteAllText(path, json);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The entries keep the state they were given; the next save tries again.
+            Host!.Log.Error($"{FileName} could not be written: {ex.Message}");
+        }
+    }
+
+    /// <summary>One catalogue entry; made only by <see cref="Add"/>.</summary>
+    public sealed class VideoData
+    {
+        /// <summary>The service's record of the video (its <c>id</c> and <c>date</c> are read here).</summary>
+        public readonly ServiceVideo video;
+
+        /// <summary>The video's tag names in the service's order; may be empty, never null.</summary>
+        public readonly string[] tags;
+
+        /// <summary>The thumbnail image address.</summary>
+        public readonly string imgUrl;
+
+        /// <summary>Length in whole seconds, as the service reports it.</summary>
+        public readonly int duration;
+
+        /// <summary>The downloaded thumbnail, set by the list visualiser after its first successful download; null until then.</summary>
+        public object? texture;
+
+        /// <summary>The entry's user state; never null. <see cref="SetVideoUserData"/> replaces it.</summary>
+        public VideoUserData userData;
+
+        internal VideoData(ServiceVideo video, string[] tags, string imgUrl, int duration, VideoUserData userData)
+        {
+            this.video = video;
+            this.tags = tags;
+            this.imgUrl = imgUrl;
+            this.duration = duration;
+            this.userData = userData;
+        }
+    }
+
+    /// <summary>One video's persisted user state. A new record is not favourite, exit position 0.</summary>
+    public sealed class VideoUserData
+    {
+        /// <summary>The user marked the video as a favourite.</summary>
+        public bool Favorited;
+
+        /// <summary>Where the user last stopped, as a fraction of the video's length (0 = start).</summary>
+        public float NormalizedExitTime;
+    }
+
+    /// <summary>The root of the user-data file.</summary>
+    public sealed class SavedVideoUserDataContainer
+    {
+        /// <summary>The id of the first catalogue entry when the file was written; 0 for an empty catalogue.</summary>
+        public int NewestVideoID;
+
+        /// <summary>One element per catalogue entry at the time of saving; null in a container built without a file.</summary>
+        public List<SavedVideoUserData>? Items;
+    }
+
+    /// <summary>One element of the user-data file.</summary>
+    public sealed class SavedVideoUserData
+    {
+        /// <summary>The video's service id.</summary>
+        public int VideoID;
+
+        /// <summary>That video's user state; null when the file's element has none.</summary>
+        public VideoUserData? UserData;
+    }
+
+    /// <summary>
+    /// Exit positions as JSON numbers that read back as the same 32-bit value. A position that is not a
+    /// number (a division by a zero length upstream) is written as 0 so the file stays valid JSON.
+    /// </summary>
+    private sealed class ExitTimeConverter : JsonConverter<float>
+    {
+        public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            reader.TryGetSingle(out float value) && float.IsFinite(value) ? value : (float)reader.GetDouble();
+
+        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) =>
+            writer.WriteNumberValue(float.IsFinite(value) ? value : 0f);
+    }
+
+    [JsonSourceGenerationOptions(IncludeFields = true, Converters = [typeof(ExitTimeConverter)])]
+    [JsonSerializable(typeof(SavedVideoUserDataContainer))]
+    private sealed partial class UserDataJson : JsonSerializerContext;
+}
