@@ -1,0 +1,193 @@
+using System.Text.Json;
+using VideoLibrary.App.Platform;
+using VideoLibrary.Engine.Logging;
+using VideoLibrary.Engine.Scene;
+using VideoLibrary.Engine.Time;
+using VideoLibrary.LocalService;
+using VideoLibrary.LocalService.Library;
+
+namespace VideoLibrary.App.Tests.Catalogue;
+
+public sealed class ServiceApiClientTests : IAsyncLifetime
+{
+    private readonly TempDirectory _data = new();
+    private readonly MemoryLogSink _log = new();
+    private readonly List<(string Kind, string Text)> _outcomes = new();
+    private LocalVideoService _service = null!;
+    private EngineHost _host = null!;
+    private ServiceApiClient _client = null!;
+
+    public async Task InitializeAsync()
+    {
+        _service = await LocalVideoService.StartNewAsync(new LocalServiceOptions { Library = MediaLibrary.FromManifest(CatalogueRig.Folder(3)) });
+        _host = new EngineHost(new HostOptions { TimeSource = new ManualTimeSource(), DataDirectory = _data.Path, Log = new DebugLog() });
+        _host.Log.AddSink(_log);
+        _client = _host.CreateObject("Client").AddComponent<ServiceApiClient>();
+        _client.RequestComplete += text => _outcomes.Add(("complete", text));
+        _client.RequestError += text => _outcomes.Add(("error", text));
+        _client.ConnectionFailure += text => _outcomes.Add(("no answer", text));
+    }
+
+    public async Task DisposeAsync()
+    {
+        _host.DestroyNow(_client.SceneObject);
+        await _service.DisposeAsync();
+        _data.Dispose();
+    }
+
+    [Fact]
+    public async Task Get_Answer_CompleteHandlerGetsTheWholeBodyOnTheMainThread()
+    {
+        Connect(_service.Token);
+        using var direct = _service.CreateApiClient();
+        string expected = await direct.GetStringAsync(new Uri("/me/folders?fields=name,uri", UriKind.Relative));
+
+        _client.Get("/me/folders?fields=name,uri");
+        await _client.WhenAnswered().WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Empty(_outcomes);
+        _host.Step(CatalogueRig.FrameSeconds);
+        Assert.Equal([("complete", expected)], _outcomes);
+    }
+
+    // An unauthorised token (401), an unknown folder (404), a page size the service refuses (400).
+    public static TheoryData<string, string> ErrorRequests => new()
+    {
+        { "wrong token", "/me/folders?fields=name,uri" },
+        { "", "/me/folders/999/videos?fields=uri" },
+        { "", "/me/folders/1/videos?per_page=101" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ErrorRequests))]
+    public async Task Get_ErrorStatus_ErrorHandlerGetsTheBody(string token, string path)
+    {
+        Connect(token.Length > 0 ? token : _service.Token);
+
+        await Send(path);
+
+        var (kind, text) = Assert.Single(_outcomes);
+        Assert.Equal("error", kind);
+        using var body = JsonDocument.Parse(text);
+        Assert.True(body.RootElement.TryGetProperty("error", out _));
+        Assert.Equal(path, Assert.Single(_service.Requests.Snapshot()).PathAndQuery);
+    }
+
+    [Fact]
+    public async Task Get_RefusedConnection_OnlyTheConnectionFailure()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        _host.Services.Register(new ServiceConnection { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), AccessToken = "secret-token-value" });
+
+        await Send("/me/folders");
+
+        var (kind, text) = Assert.Single(_outcomes);
+        Assert.Equal("no answer", kind);
+        Assert.DoesNotContain("secret-token-value", text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("   ")]
+    public async Task Get_NoToken_SendsNothingReportsNoAnswerAndLogsOnce(string? token)
+    {
+        Connect(token);
+
+        await Send("/me/folders");
+        await Send("/me/folders");
+
+        Assert.Equal(0, _service.Requests.Count);
+        Assert.Equal(["no answer", "no answer"], _outcomes.Select(o => o.Kind));
+        Assert.Single(_log.Messages, m => m.Contains("no access token", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("http://192.0.2.10/")]
+    [InlineData("http://example.invalid/")]
+    public async Task Get_PlainHttpToAnotherMachine_KeepsTheTokenBack(string address)
+    {
+        _host.Services.Register(new ServiceConnection { BaseAddress = new Uri(address), AccessToken = "secret-token-value" });
+
+        await Send("/me/folders");
+
+        Assert.Equal("no answer", Assert.Single(_outcomes).Kind);
+        Assert.DoesNotContain(_log.Messages, m => m.Contains("secret-token-value", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Get_ClientDestroyedBeforeTheAnswer_NothingIsDelivered()
+    {
+        Connect(_service.Token);
+        _service.Faults.Hold("/me/folders");
+        _client.Get("/me/folders");
+        await _service.Requests.WaitForAsync(r => r.Path == "/me/folders").WaitAsync(TimeSpan.FromSeconds(60));
+
+        _host.DestroyNow(_client.SceneObject);
+        _service.Faults.ReleaseHeld();
+        await _client.WhenAnswered().WaitAsync(TimeSpan.FromSeconds(60));
+        _host.Step(CatalogueRig.FrameSeconds);
+
+        Assert.Empty(_outcomes);
+    }
+
+    [Fact]
+    public void ServiceConnection_Text_LeavesTheTokenOut() =>
+        Assert.DoesNotContain("secret-token-value", new ServiceConnection { AccessToken = "secret-token-value" }.ToString(), StringComparison.Ordinal);
+
+    [Theory]
+    [InlineData("""{"uri":"/videos/258684937"}""", 258684937)]
+    [InlineData("""{"uri":"/videos/2147483647"}""", int.MaxValue)]
+    [InlineData("""{"uri":"/videos/2147483648"}""", 0)]
+    [InlineData("""{"uri":"/videos/-5"}""", 0)]
+    [InlineData("""{"uri":"/videos/"}""", 0)]
+    [InlineData("""{"uri":"258"}""", 258)]
+    [InlineData("""{"name":"no uri"}""", 0)]
+    public void BuildVideo_Uri_IdIsTheNumberAfterTheLastSlash(string json, int id)
+    {
+        Assert.True(JsonTree.TryParse(json, out var element));
+
+        Assert.Equal(id, ServiceApiClient.BuildVideo(element).id);
+    }
+
+    [Theory]
+    [InlineData("""{"created_time":"2018-03-05T21:04:47+00:00"}""", true)]
+    [InlineData("""{"created_time":"2018-03-05T23:04:47+02:00"}""", true)]
+    [InlineData("""{"created_time":"2018-03-05T21:04:47Z"}""", true)]
+    [InlineData("""{}""", false)]
+    [InlineData("""{"created_time":"yesterday"}""", false)]
+    [InlineData("""{"created_time":1520283887}""", false)]
+    public void BuildVideo_CreatedTime_LocalTimeOrTheEarliestDate(string json, bool present)
+    {
+        Assert.True(JsonTree.TryParse(json, out var element));
+
+        var expected = present ? new DateTimeOffset(2018, 3, 5, 21, 4, 47, TimeSpan.Zero).LocalDateTime : DateTime.MinValue;
+        Assert.Equal(expected, ServiceApiClient.BuildVideo(element).date);
+    }
+
+    [Fact]
+    public void BuildVideoAndFolder_Element_CarryNameUriAndDuration()
+    {
+        Assert.True(JsonTree.TryParse("""{"name":"Clip","uri":"/videos/12","duration":95}""", out var video));
+        Assert.True(JsonTree.TryParse("""{"name":"Rough cuts","uri":"/users/152184/projects/12345"}""", out var folder));
+
+        var v = ServiceApiClient.BuildVideo(video);
+        var f = ServiceApiClient.BuildFolder(folder);
+
+        Assert.Equal(("Clip", "/videos/12", 95), (v.name, v.uri, v.duration));
+        Assert.Equal((12345, "Rough cuts", "/users/152184/projects/12345"), (f.id, f.name, f.uri));
+    }
+
+    private void Connect(string? token) =>
+        _host.Services.Register(new ServiceConnection { BaseAddress = _service.BaseAddress, AccessToken = token });
+
+    private async Task Send(string path)
+    {
+        _client.Get(path);
+        await _client.WhenAnswered().WaitAsync(TimeSpan.FromSeconds(60));
+        _host.Step(CatalogueRig.FrameSeconds);
+    }
+}

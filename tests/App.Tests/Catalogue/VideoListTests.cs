@@ -1,0 +1,299 @@
+using System.Text;
+using System.Text.Json;
+using VideoLibrary.App.Catalogue;
+using VideoLibrary.App.Platform;
+using VideoLibrary.Engine.Logging;
+using VideoLibrary.Engine.Scene;
+using VideoLibrary.Engine.Time;
+
+namespace VideoLibrary.App.Tests.Catalogue;
+
+public sealed class VideoListTests : IDisposable
+{
+    private const string TwoEntryExample =
+        """{"NewestVideoID":102,"Items":[{"VideoID":102,"UserData":{"Favorited":true,"NormalizedExitTime":0.5}},{"VideoID":101,"UserData":{"Favorited":false,"NormalizedExitTime":0.25}}]}""";
+
+    private readonly TempDirectory _data = new();
+    private readonly MemoryLogSink _log = new();
+    private readonly EngineHost _host;
+    private readonly VideoList _list = new() { Name = "RuntimeVideoList" };
+
+    public VideoListTests()
+    {
+        _host = new EngineHost(new HostOptions { TimeSource = new ManualTimeSource(), DataDirectory = _data.Path, Log = new DebugLog() });
+        _host.Log.AddSink(_log);
+        _list.Load(_host);
+    }
+
+    private string UserDataFile => _data.File("VideoUserData.txt");
+
+    public void Dispose() => _data.Dispose();
+
+    [Fact]
+    public void UserDataPath_IsTheDataDirectoryAndTheFileName() =>
+        Assert.Equal(_data.Path + Path.DirectorySeparatorChar + "VideoUserData.txt", _list.UserDataPath);
+
+    [Fact]
+    public void SetVideoUserData_TwoEntries_WritesTheFileByteForByte()
+    {
+        Fill(102, 101);
+
+        _list.SetVideoUserData(102, new VideoList.VideoUserData { Favorited = true, NormalizedExitTime = 0.5f });
+        _list.SetVideoUserData(101, new VideoList.VideoUserData { NormalizedExitTime = 0.25f });
+
+        Assert.Equal(Encoding.UTF8.GetBytes(TwoEntryExample), File.ReadAllBytes(UserDataFile));
+    }
+
+    [Fact]
+    public void SetVideoUserData_EmptyCatalogue_WritesAnEmptyItemList()
+    {
+        _list.Init();
+
+        _list.SetVideoUserData(5, new VideoList.VideoUserData { Favorited = true });
+
+        Assert.Equal("""{"NewestVideoID":0,"Items":[]}""", File.ReadAllText(UserDataFile));
+    }
+
+    [Fact]
+    public void Add_NoFile_NewRecordsAndTheFirstSaveWritesEveryEntry()
+    {
+        Fill(30, 20, 10);
+
+        Assert.All(_list.Entries, e => Assert.Equal((false, 0f), (e.userData.Favorited, e.userData.NormalizedExitTime)));
+        _list.SetVideoUserData(99, new VideoList.VideoUserData());
+        Assert.Equal(
+            """{"NewestVideoID":30,"Items":[{"VideoID":30,"UserData":{"Favorited":false,"NormalizedExitTime":0}},{"VideoID":20,"UserData":{"Favorited":false,"NormalizedExitTime":0}},{"VideoID":10,"UserData":{"Favorited":false,"NormalizedExitTime":0}}]}""",
+            File.ReadAllText(UserDataFile));
+    }
+
+    public static TheoryData<string, bool, float> StoredFiles => new()
+    {
+        { TwoEntryExample, true, 0.5f },
+        { """{"Items":[{"VideoID":102}]}""", false, 0f },
+        { """{"Items":[{"VideoID":102,"UserData":{"NormalizedExitTime":0.75}}]}""", false, 0.75f },
+        { """{"Items":[{"VideoID":102,"UserData":{"Favorited":true}}]}""", true, 0f },
+        { """{"Extra":[1,2],"Items":[{"Note":"x","VideoID":102,"UserData":{"Seen":3,"Favorited":true,"NormalizedExitTime":0.5}}],"More":{}}""", true, 0.5f },
+        { """{"items":[{"VideoID":102,"UserData":{"Favorited":true,"NormalizedExitTime":0.5}}]}""", false, 0f },
+        { """{"Items":[{"videoID":102,"UserData":{"Favorited":true}}]}""", false, 0f },
+        { """{"Items":[{"VideoID":102,"UserData":{"Favorited":true,"NormalizedExitTime":2.5E-1}}]}""", true, 0.25f },
+        { """{"Items":[{"VideoID":102,"UserData":{"Favorited":true,"NormalizedExitTime":1}}]}""", true, 1f },
+        { """{"Items":[{"VideoID":102,"UserData":{"Favorited":true,"NormalizedExitTime":0.30000001192092896}}]}""", true, 0.3f },
+        { """{"Items":[{"VideoID":102,"UserData":{"Favorited":true,"NormalizedExitTime":0.1}},{"VideoID":102,"UserData":{"Favorited":false,"NormalizedExitTime":0.9}}]}""", true, 0.1f },
+        { """{"Items":[{"VideoID":101,"UserData":{"Favorited":true,"NormalizedExitTime":0.5}}]}""", false, 0f },
+        { """{"NewestVideoID":102}""", false, 0f },
+        { "null", false, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredFiles))]
+    public void Init_StoredFile_EntryGetsTheStoredStateByExactKeys(string file, bool favorited, float exitTime)
+    {
+        File.WriteAllText(UserDataFile, file);
+
+        Fill(102);
+
+        var userData = _list.GetVideoUserData(102)!;
+        Assert.Equal((favorited, exitTime), (userData.Favorited, userData.NormalizedExitTime));
+        Assert.True(File.Exists(UserDataFile));
+    }
+
+    public static TheoryData<float> ExitTimes => new() { 0.1f, 0.33333334f, 0.7f, 0.99999994f, 1.17549435E-38f, float.Epsilon, 123456.79f, -0f, 1e-7f };
+
+    [Theory]
+    [MemberData(nameof(ExitTimes))]
+    public void SetVideoUserData_ThenInit_ExitTimeReadsBackAsTheSame32BitValue(float exitTime)
+    {
+        Fill(7);
+        _list.SetVideoUserData(7, new VideoList.VideoUserData { NormalizedExitTime = exitTime });
+
+        Fill(7);
+
+        Assert.Equal(BitConverter.SingleToInt32Bits(exitTime), BitConverter.SingleToInt32Bits(_list.GetVideoUserData(7)!.NormalizedExitTime));
+    }
+
+    [Fact]
+    public void SetVideoUserData_ExitTimeNotANumber_FileStaysJsonWithExitZero()
+    {
+        Fill(7);
+
+        _list.SetVideoUserData(7, new VideoList.VideoUserData { Favorited = true, NormalizedExitTime = float.NaN });
+
+        using var written = JsonDocument.Parse(File.ReadAllText(UserDataFile));
+        Fill(7);
+        Assert.Equal((true, 0f), (_list.GetVideoUserData(7)!.Favorited, _list.GetVideoUserData(7)!.NormalizedExitTime));
+    }
+
+    [Fact]
+    public void SetVideoUserData_IdNotInTheCatalogue_ChangesNoEntryAndRewritesTheFileFromTheCatalogue()
+    {
+        File.WriteAllText(UserDataFile, """{"NewestVideoID":999,"Items":[{"VideoID":999,"UserData":{"Favorited":true,"NormalizedExitTime":0.5}},{"VideoID":1,"UserData":{"Favorited":true,"NormalizedExitTime":0.125}}]}""");
+        Fill(1, 2);
+
+        _list.SetVideoUserData(77, new VideoList.VideoUserData { Favorited = true });
+
+        Assert.Null(_list.GetVideoUserData(77));
+        Assert.Equal(
+            """{"NewestVideoID":1,"Items":[{"VideoID":1,"UserData":{"Favorited":true,"NormalizedExitTime":0.125}},{"VideoID":2,"UserData":{"Favorited":false,"NormalizedExitTime":0}}]}""",
+            File.ReadAllText(UserDataFile));
+    }
+
+    [Fact]
+    public void SetVideoUserData_ReplacesTheReference_TheLoadedRecordKeepsItsValues()
+    {
+        File.WriteAllText(UserDataFile, """{"NewestVideoID":5,"Items":[{"VideoID":5,"UserData":{"Favorited":true,"NormalizedExitTime":0.5}}]}""");
+        Fill(5, 5);
+        var loaded = _list.Entries[0].userData;
+        Assert.Same(loaded, _list.Entries[1].userData);
+        var given = new VideoList.VideoUserData { NormalizedExitTime = 0.9f };
+
+        _list.SetVideoUserData(5, given);
+        _list.Add(new ServiceVideo { id = 5 }, [], "", 0);
+
+        Assert.Same(given, _list.Entries[0].userData);
+        Assert.Same(loaded, _list.Entries[1].userData);
+        Assert.Same(loaded, _list.Entries[2].userData);
+        Assert.Equal((true, 0.5f), (loaded.Favorited, loaded.NormalizedExitTime));
+        Fill(5);
+        Assert.Equal((false, 0.9f), (_list.Entries[0].userData.Favorited, _list.Entries[0].userData.NormalizedExitTime));
+    }
+
+    [Theory]
+    [InlineData("""{"NewestVideoID":5,"Items":[{"VideoID":5,"UserData":{"Favor""")]
+    [InlineData("")]
+    [InlineData("not json at all")]
+    [InlineData("[1,2,3]")]
+    [InlineData("""{"Items":[{"VideoID":"five"}]}""")]
+    [InlineData("""{"Items":[{"VideoID":5}]}{"Items":[]}""")]
+    public void Init_UnreadableFile_KeptAsideLoggedAndEntriesStartNew(string content)
+    {
+        File.WriteAllText(UserDataFile, content);
+
+        Fill(5);
+
+        Assert.Equal((false, 0f), (_list.Entries[0].userData.Favorited, _list.Entries[0].userData.NormalizedExitTime));
+        Assert.False(File.Exists(UserDataFile));
+        Assert.Equal(content, File.ReadAllText(_data.File("VideoUserData.unreadable-1.txt")));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("VideoUserData.unreadable-1.txt", StringComparison.Ordinal));
+
+        File.WriteAllText(UserDataFile, content);
+        Fill(5);
+        Assert.Equal(content, File.ReadAllText(_data.File("VideoUserData.unreadable-2.txt")));
+
+        _list.SetVideoUserData(5, new VideoList.VideoUserData { Favorited = true });
+        Fill(5);
+        Assert.True(_list.Entries[0].userData.Favorited);
+    }
+
+    [Fact]
+    public void SetVideoUserData_ReplacesTheFileWhole_AReaderOfTheEarlierFileSeesItIntact()
+    {
+        Fill(3, 2, 1);
+        _list.SetVideoUserData(3, new VideoList.VideoUserData { Favorited = true });
+        string earlier = File.ReadAllText(UserDataFile);
+        using var reader = new FileStream(UserDataFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+
+        Fill(9);
+        _list.SetVideoUserData(9, new VideoList.VideoUserData { NormalizedExitTime = 0.5f });
+
+        // An in-place rewrite would have cut the earlier text under the open reader.
+        using (var text = new StreamReader(reader)) Assert.Equal(earlier, text.ReadToEnd());
+        Assert.Equal("""{"NewestVideoID":9,"Items":[{"VideoID":9,"UserData":{"Favorited":false,"NormalizedExitTime":0.5}}]}""", File.ReadAllText(UserDataFile));
+        Assert.Equal(["VideoUserData.txt"], Directory.GetFiles(_data.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void SetVideoUserData_WriteFails_LogsAnErrorAndKeepsTheStateAsSet()
+    {
+        Directory.CreateDirectory(UserDataFile);
+        Fill(1);
+        var given = new VideoList.VideoUserData { Favorited = true, NormalizedExitTime = 0.5f };
+
+        _list.SetVideoUserData(1, given);
+
+        Assert.Same(given, _list.GetVideoUserData(1));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("VideoUserData.txt could not be written", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(_data.Path));
+    }
+
+    [Fact]
+    public void Queries_BeforeTheFirstInit_AnswerEmpty()
+    {
+        Assert.Empty(_list.GetVideosByNewest(10));
+        Assert.Empty(_list.GetVideosByFavorite());
+        Assert.Empty(_list.GetVideosByTag("a"));
+        Assert.Empty(_list.GetVideosByTime(-1000));
+        Assert.Null(_list.GetVideoUserData(1));
+    }
+
+    [Theory]
+    [InlineData(10, new[] { 3, 2, 1 })]
+    [InlineData(2, new[] { 3, 2 })]
+    [InlineData(0, new int[0])]
+    [InlineData(-4, new int[0])]
+    public void GetVideosByNewest_Amount_FirstEntriesInOrder(int amount, int[] expected)
+    {
+        Fill(3, 2, 1);
+
+        Assert.Equal(expected, _list.GetVideosByNewest(amount).Select(e => e.video.id));
+    }
+
+    [Fact]
+    public void GetVideosByTagAndFavorite_MatchExactlyAndShareTheEntries()
+    {
+        _list.Init();
+        _list.Add(new ServiceVideo { id = 1 }, ["Nature", "kids"], "", 0);
+        _list.Add(new ServiceVideo { id = 2 }, ["nature"], "", 0);
+        _list.Add(new ServiceVideo { id = 3 }, [], "", 0);
+        _list.Entries[2].userData.Favorited = true;
+
+        Assert.Equal([2], _list.GetVideosByTag("nature").Select(e => e.video.id));
+        Assert.Empty(_list.GetVideosByTag("natur"));
+        Assert.Same(_list.Entries[0], Assert.Single(_list.GetVideosByTag("kids")));
+        Assert.Equal([3], _list.GetVideosByFavorite().Select(e => e.video.id));
+        Assert.NotSame(_list.GetVideosByNewest(3), _list.GetVideosByNewest(3));
+    }
+
+    [Theory]
+    [InlineData(-3.0, new[] { 1, 2, 3 })]
+    [InlineData(-2.0, new[] { 2, 3 })]
+    [InlineData(-0.75, new[] { 2, 3 })]
+    [InlineData(-0.5, new[] { 3 })]
+    [InlineData(0.5, new[] { 3 })]
+    [InlineData(1.0, new int[0])]
+    [InlineData(-1e12, new[] { 1, 2, 3 })]
+    [InlineData(1e12, new int[0])]
+    public void GetVideosByTime_Days_EntriesStrictlyLaterThanNowPlusDays(double days, int[] expected)
+    {
+        var now = new DateTime(2025, 6, 1, 12, 0, 0);
+        _host.Services.Register<TimeProvider>(new FixedTime(now));
+        _list.Init();
+        _list.Add(new ServiceVideo { id = 1, date = now.AddDays(-2.5) }, [], "", 0);
+        _list.Add(new ServiceVideo { id = 2, date = now.AddDays(-0.5) }, [], "", 0);
+        _list.Add(new ServiceVideo { id = 3, date = now.AddDays(1) }, [], "", 0);
+
+        Assert.Equal(expected, _list.GetVideosByTime(days).Select(e => e.video.id));
+    }
+
+    [Fact]
+    public void FetchComplete_LogsTheCount()
+    {
+        Fill(4, 3, 2);
+
+        _list.FetchComplete();
+
+        Assert.Equal(["3 Videos Fetched"], _log.Messages);
+    }
+
+    private void Fill(params int[] ids)
+    {
+        _list.Init();
+        foreach (int id in ids) _list.Add(new ServiceVideo { id = id }, [], "", 0);
+    }
+
+    private sealed class FixedTime(DateTime localNow) : TimeProvider
+    {
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+
+        public override DateTimeOffset GetUtcNow() => new(DateTime.SpecifyKind(localNow, DateTimeKind.Utc));
+    }
+}
