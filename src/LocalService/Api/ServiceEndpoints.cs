@@ -1,0 +1,249 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using VideoLibrary.LocalService.Library;
+
+namespace VideoLibrary.LocalService.Api;
+
+/// <summary>The routes of the service: the REST subset (token required) and the public media links.</summary>
+internal static class ServiceEndpoints
+{
+    public static void Map(WebApplication app, ServiceState state)
+    {
+        var answers = new AnswerBuilder(state);
+        var tokenCheck = new BearerTokenFilter(state);
+
+        app.MapGet("/me/folders", (HttpContext context) => Folders(context, state, answers)).AddEndpointFilter(tokenCheck);
+        app.MapGet("/me/folders/{id}", (string id) => Folder(id, state, answers)).AddEndpointFilter(tokenCheck);
+        app.MapGet("/me/folders/{id}/videos", (HttpContext context, string id) => FolderVideos(context, id, state, answers)).AddEndpointFilter(tokenCheck);
+        app.MapGet("/videos/{id}", (HttpContext context, string id) => Video(context, id, state, answers)).AddEndpointFilter(tokenCheck);
+
+        // Media links are public, as the hosted service's signed links are: players and image
+        // loaders fetch them without the API token.
+        app.MapGet("/pictures/{file}", (string file) => Picture(file, state));
+        app.MapGet("/filter/overlay", (HttpContext context) => Overlay(context, state));
+        app.MapGet("/media/{id}/{file}", (string id, string file) => Progressive(id, file, state));
+        app.MapGet("/media/{id}/hls/{**name}", (string id, string name) => Adaptive(id, "hls", name, state));
+        app.MapGet("/media/{id}/dash/{**name}", (string id, string name) => Adaptive(id, "dash", name, state));
+        app.MapGet("/{id}", (string id) => Watch(id, state));
+
+        app.MapFallback((HttpContext context) => ErrorAnswer.NotFound($"No resource at \"{context.Request.Path}\"."));
+    }
+
+    private static IResult Folders(HttpContext context, ServiceState state, AnswerBuilder answers)
+    {
+        var (query, error) = ListQuery.Parse(context.Request.Query, folders: true);
+        if (query is null)
+        {
+            return error!;
+        }
+
+        IEnumerable<LibraryManifest.Folder> folders = state.Library.Folders;
+        if (query.SortGiven && query.Sort != VideoSort.Default)
+        {
+            Func<LibraryManifest.Folder, IComparable> key = query.Sort switch
+            {
+                VideoSort.Alphabetical => f => f.Name.ToUpperInvariant(),
+                VideoSort.ModifiedTime => f => f.ModifiedTime ?? f.CreatedTime,
+                _ => f => f.CreatedTime,
+            };
+            folders = query.Descending ? folders.OrderByDescending(key).ThenByDescending(f => f.Id) : folders.OrderBy(key).ThenBy(f => f.Id);
+        }
+        else if (query.SortGiven && query.Descending && context.Request.Query.ContainsKey("direction"))
+        {
+            folders = folders.Reverse();
+        }
+
+        var list = folders.ToArray();
+        return ListAnswer(context, query, list.Length, list.Select(f => (JsonNode)answers.Folder(f)), "folder");
+    }
+
+    private static IResult Folder(string id, ServiceState state, AnswerBuilder answers)
+    {
+        var folder = TryId(id, out var folderId) ? state.Library.FindFolder(folderId) : null;
+        return folder is null
+            ? ErrorAnswer.NotFound($"The folder \"{id}\" does not exist.")
+            : JsonAnswer.Ok(answers.Folder(folder), "folder");
+    }
+
+    private static IResult FolderVideos(HttpContext context, string id, ServiceState state, AnswerBuilder answers)
+    {
+        var (query, error) = ListQuery.Parse(context.Request.Query, folders: false);
+        if (query is null)
+        {
+            return error!;
+        }
+
+        var videos = TryId(id, out var folderId) ? state.Library.SortedEntries(folderId, query.Sort, query.Descending) : null;
+        if (videos is null)
+        {
+            return ErrorAnswer.NotFound($"The folder \"{id}\" does not exist.");
+        }
+
+        return ListAnswer(context, query, videos.Count, PageOf(videos, query).Select(v => (JsonNode)answers.Video(v)), "video");
+    }
+
+    private static IResult Video(HttpContext context, string id, ServiceState state, AnswerBuilder answers)
+    {
+        var entry = TryId(id, out var videoId) ? state.Library.FindEntry(videoId) : null;
+        if (entry is null)
+        {
+            return ErrorAnswer.NotFound($"The video \"{id}\" does not exist.");
+        }
+
+        var fields = FieldSelection.Parse(context.Request.Query["fields"]);
+        JsonNode body = answers.Video(entry);
+        return JsonAnswer.Ok(fields?.Apply(body) ?? body, "video");
+    }
+
+    private static IResult Picture(string file, ServiceState state)
+    {
+        if (file == "play-button.png")
+        {
+            return Serve(state.Library.PlayButton(), state);
+        }
+
+        return TryPicture(file, state, out var source) ? Serve(source, state) : ErrorAnswer.NotFound("No such picture.");
+    }
+
+    /// <summary>
+    /// Answers with the picture named by "src0". It is looked up among this service's own pictures
+    /// only: the address is never fetched, so the route cannot be turned against other hosts.
+    /// The play mark is left to the client; the bare picture is what the app shows.
+    /// </summary>
+    private static IResult Overlay(HttpContext context, ServiceState state)
+    {
+        var src0 = context.Request.Query["src0"].ToString();
+        if (!Uri.TryCreate(src0, UriKind.Absolute, out var address) || !address.AbsolutePath.StartsWith("/pictures/", StringComparison.Ordinal))
+        {
+            return ErrorAnswer.NotFound("src0 does not name a picture of this service.");
+        }
+
+        var file = address.AbsolutePath["/pictures/".Length..];
+        return TryPicture(file, state, out var source) ? Serve(source, state) : ErrorAnswer.NotFound("src0 does not name a picture of this service.");
+    }
+
+    private static IResult Progressive(string id, string file, ServiceState state)
+    {
+        var entry = TryId(id, out var videoId) ? state.Library.FindEntry(videoId) : null;
+        var source = entry is null ? null : state.Library.ProgressiveFile(entry, file);
+        return source is null ? ErrorAnswer.NotFound("No such file.") : Serve(source, state);
+    }
+
+    private static IResult Adaptive(string id, string kind, string name, ServiceState state)
+    {
+        var entry = TryId(id, out var videoId) ? state.Library.FindEntry(videoId) : null;
+        var source = entry is null ? null : state.Library.AdaptiveFile(entry, kind, name);
+        return source is null ? ErrorAnswer.NotFound("No such file.") : Serve(source, state);
+    }
+
+    /// <summary>The video's page address ("link") leads to its tallest file, the nearest thing this service has to a page.</summary>
+    private static IResult Watch(string id, ServiceState state)
+    {
+        var entry = TryId(id, out var videoId) ? state.Library.FindEntry(videoId) : null;
+        if (entry is null || entry.Files.Count == 0)
+        {
+            return ErrorAnswer.NotFound($"The video \"{id}\" does not exist.");
+        }
+
+        return Results.Redirect($"{state.BaseAddress}/media/{entry.Id.ToString(CultureInfo.InvariantCulture)}/{entry.Files[0].Name}");
+    }
+
+    private static bool TryPicture(string file, ServiceState state, out MediaSource source)
+    {
+        source = null!;
+        // "{video id}_{width}x{height}.jpg"
+        if (!file.EndsWith(".jpg", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var stem = file.AsSpan(0, file.Length - 4);
+        var underscore = stem.IndexOf('_');
+        var cross = stem.IndexOf('x');
+        if (underscore <= 0 || cross <= underscore
+            || !TryId(stem[..underscore], out var videoId)
+            || !TryId(stem[(underscore + 1)..cross], out var width)
+            || !TryId(stem[(cross + 1)..], out var height))
+        {
+            return false;
+        }
+
+        var entry = state.Library.FindEntry(videoId);
+        var picture = entry is null ? null : state.Library.Picture(entry, width, height);
+        if (picture is null)
+        {
+            return false;
+        }
+
+        source = picture;
+        return true;
+    }
+
+    private static IResult Serve(MediaSource source, ServiceState state)
+    {
+        if (source.Bytes is not null)
+        {
+            return Results.Bytes(source.Bytes, source.ContentType, enableRangeProcessing: true);
+        }
+
+        if (state.Library.LengthOf(source) is null || !File.Exists(source.FilePath))
+        {
+            return ErrorAnswer.NotFound("The file of this resource is missing from the library.");
+        }
+
+        return Results.File(source.FilePath!, source.ContentType, enableRangeProcessing: true);
+    }
+
+    private static IEnumerable<LibraryEntry> PageOf(IReadOnlyList<LibraryEntry> all, ListQuery query)
+    {
+        var start = (long)(query.Page - 1) * query.PerPage;
+        for (var i = start; i < all.Count && i < start + query.PerPage; i++)
+        {
+            yield return all[(int)i];
+        }
+    }
+
+    private static IResult ListAnswer(HttpContext context, ListQuery query, int total, IEnumerable<JsonNode> items, string kind)
+    {
+        var fields = FieldSelection.Parse(context.Request.Query["fields"]);
+        var data = new JsonArray();
+        var skip = (long)(query.Page - 1) * query.PerPage;
+        foreach (var item in kind == "folder" ? items.Skip((int)Math.Min(skip, int.MaxValue)).Take(query.PerPage) : items)
+        {
+            data.Add(fields?.Apply(item) ?? item);
+        }
+
+        var (rawPath, rawQuery) = RawTarget(context);
+        var last = Math.Max(1, (int)((total + (long)query.PerPage - 1) / query.PerPage));
+        var body = new JsonObject
+        {
+            ["total"] = total,
+            ["page"] = query.Page,
+            ["per_page"] = query.PerPage,
+            ["paging"] = new JsonObject
+            {
+                ["next"] = query.Page < last ? ListQuery.PageLink(rawPath, rawQuery, query.Page + 1) : null,
+                ["previous"] = query.Page > 1 ? ListQuery.PageLink(rawPath, rawQuery, Math.Min(query.Page - 1, last)) : null,
+                ["first"] = ListQuery.PageLink(rawPath, rawQuery, 1),
+                ["last"] = ListQuery.PageLink(rawPath, rawQuery, last),
+            },
+            ["data"] = data,
+        };
+        return JsonAnswer.Ok(body, kind);
+    }
+
+    internal static (string Path, string Query) RawTarget(HttpContext context)
+    {
+        var raw = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget;
+        if (string.IsNullOrEmpty(raw) || raw[0] != '/')
+        {
+            return (context.Request.PathBase + context.Request.Path, context.Request.QueryString.Value ?? "");
+        }
+
+        var question = raw.IndexOf('?', StringComparison.Ordinal);
+        return question < 0 ? (raw, "") : (raw[..question], raw[question..]);
+    }
+
+    private static bool TryId(ReadOnlySpan<char> text, out int id) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out id) && id > 0;
+}

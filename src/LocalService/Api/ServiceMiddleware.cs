@@ -1,0 +1,111 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using VideoLibrary.LocalService.Faults;
+
+namespace VideoLibrary.LocalService.Api;
+
+/// <summary>
+/// First in the pipeline: records each request, applies an injected fault if one matches, adds
+/// the rate-limit headers the hosted service sends, and logs one line per request without the token.
+/// </summary>
+internal sealed class ServiceMiddleware(RequestDelegate next, ServiceState state)
+{
+    private const int RateLimit = 2500;
+
+    public async Task InvokeAsync(HttpContext context)
+    {
+        var (rawPath, rawQuery) = ServiceEndpoints.RawTarget(context);
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, value) in context.Request.Headers)
+        {
+            headers[name] = value.ToString();
+        }
+
+        state.RequestLog.Record(context.Request.Method, rawPath, rawQuery, headers);
+        var authorised = headers.ContainsKey("Authorization");
+        var path = context.Request.Path.Value ?? "/";
+        var isApi = path.StartsWith("/me/", StringComparison.Ordinal) || path == "/me" || path.StartsWith("/videos/", StringComparison.Ordinal);
+
+        var rule = state.Faults.Take(path, ListQuery.PageOf(rawQuery));
+        if (rule is not null && !await ApplyFaultAsync(context, rule, isApi))
+        {
+            Log(context, rawPath, rawQuery, authorised, "fault " + rule.Kind);
+            return;
+        }
+
+        if (isApi)
+        {
+            SetRateLimitHeaders(context, RateLimit - 1);
+        }
+
+        await next(context);
+        Log(context, rawPath, rawQuery, authorised, null);
+    }
+
+    /// <summary>Applies the fault; true when the request should then be answered normally.</summary>
+    private async Task<bool> ApplyFaultAsync(HttpContext context, FaultRule rule, bool isApi)
+    {
+        try
+        {
+            switch (rule.Kind)
+            {
+                case FaultKind.Delay:
+                    await Task.Delay(rule.Delay, state.TimeProvider, context.RequestAborted);
+                    return true;
+                case FaultKind.Hold:
+                    await state.Faults.WaitWhileHeldAsync(context.RequestAborted);
+                    return true;
+                case FaultKind.Abort:
+                    context.Abort();
+                    return false;
+                case FaultKind.NotJson:
+                    context.Response.StatusCode = StatusCodes.Status200OK;
+                    context.Response.ContentType = "text/html; charset=utf-8";
+                    await context.Response.WriteAsync("<!DOCTYPE html><html><body><h1>Down for maintenance</h1></body></html>", context.RequestAborted);
+                    return false;
+                default:
+                    if (rule.StatusCode == StatusCodes.Status429TooManyRequests || isApi)
+                    {
+                        SetRateLimitHeaders(context, rule.StatusCode == StatusCodes.Status429TooManyRequests ? 0 : RateLimit - 1);
+                    }
+
+                    var answer = ErrorAnswer.Result(rule.StatusCode, rule.Message, $"An injected fault answers {rule.StatusCode} here.", rule.ErrorCode);
+                    await answer.ExecuteAsync(context);
+                    return false;
+            }
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client gave up while the request waited; there is nobody to answer.
+            return false;
+        }
+    }
+
+    private void SetRateLimitHeaders(HttpContext context, int remaining)
+    {
+        var reset = state.TimeProvider.GetUtcNow().AddMinutes(1);
+        context.Response.Headers["X-RateLimit-Limit"] = RateLimit.ToString(CultureInfo.InvariantCulture);
+        context.Response.Headers["X-RateLimit-Remaining"] = remaining.ToString(CultureInfo.InvariantCulture);
+        context.Response.Headers["X-RateLimit-Reset"] = AnswerBuilder.FormatTime(reset);
+    }
+
+    private void Log(HttpContext context, string rawPath, string rawQuery, bool authorised, string? fault)
+    {
+        if (!state.Logger.IsEnabled(LogLevel.Information))
+        {
+            return;
+        }
+
+        // The token travels only in the Authorization header, which is never written; a query
+        // parameter that could carry one is masked in case a client puts it there.
+        var query = rawQuery.Contains("access_token", StringComparison.OrdinalIgnoreCase) ? "?(query hidden: it names an access token)" : rawQuery;
+        state.Logger.LogInformation(
+            "{Method} {Path}{Query} -> {Status} (authorization {Authorization}){Fault}",
+            context.Request.Method,
+            rawPath,
+            query,
+            context.Response.StatusCode,
+            authorised ? "present" : "absent",
+            fault is null ? "" : " [" + fault + "]");
+    }
+}

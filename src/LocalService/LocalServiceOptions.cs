@@ -1,0 +1,33 @@
+using Microsoft.Extensions.Logging;
+using VideoLibrary.LocalService.Faults;
+using VideoLibrary.LocalService.Library;
+
+namespace VideoLibrary.LocalService;
+
+/// <summary>How an embedded service is set up. Faults can be changed while it runs.</summary>
+public sealed class LocalServiceOptions
+{
+    /// <summary>The library to serve.</summary>
+    public required MediaLibrary Library { get; init; }
+
+    /// <summary>
+    /// The bearer token every API request must carry. Null makes the service choose a random one,
+    /// readable from <see cref="LocalVideoService.Token"/>.
+    /// </summary>
+    public string? Token { get; init; }
+
+    /// <summary>The loopback port to listen on; 0 (the default) takes a free ephemeral port.</summary>
+    public int Port { get; init; }
+
+    /// <summary>The clock for link expiry times, rate-limit reset times and injected delays.</summary>
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
+    /// <summary>Receives one line per request (never the token). Null logs nothing.</summary>
+    public ILoggerFactory? LoggerFactory { get; init; }
+
+    /// <summary>The faults in force; tests add and remove rules while the service runs.</summary>
+    public FaultInjector Faults { get; init; } = new();
+
+    /// <summary>Every request received, with its headers; tests read it.</summary>
+    public RequestLog RequestLog { get; init; } = new();
+}
