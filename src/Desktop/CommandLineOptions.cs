@@ -28,6 +28,7 @@ public sealed class CommandLineOptions
           --fixed-step       advance the app clock by exactly 1/60 s every frame
           --screenshot FILE  save the last frame as a PNG file before quitting
           --script FILE      run the input steps in FILE
+          --content DIR      read scenes and assets from DIR (default: the content beside the app)
           --help             print this text and quit
         """;
 
@@ -52,6 +53,9 @@ public sealed class CommandLineOptions
     /// <summary>The full path of the PNG file to write from the last frame, or null.</summary>
     public string? ScreenshotPath { get; private init; }
 
+    /// <summary>The folder of authored content to use instead of the one shipped with the app, or null.</summary>
+    public string? ContentDirectory { get; private init; }
+
     /// <summary>The full path of a file of input steps, or null.</summary>
     public string? ScriptPath { get; private init; }
 
@@ -64,7 +68,7 @@ public sealed class CommandLineOptions
     /// <summary>Reads <paramref name="args"/>; throws <see cref="CommandLineException"/> for anything it cannot use.</summary>
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
     {
-        string? dataDirectory = null, screenshot = null, script = null;
+        string? dataDirectory = null, screenshot = null, script = null, content = null;
         int width = DefaultWidth, height = DefaultHeight;
         int? frames = null;
         double? seconds = null;
@@ -107,6 +111,9 @@ public sealed class CommandLineOptions
                 case "--script":
                     script = FullPath(name, Value(args, ref i, name, inlineValue));
                     break;
+                case "--content":
+                    content = FullPath(name, Value(args, ref i, name, inlineValue));
+                    break;
                 case "--frames":
                     frames = PositiveInt(name, Value(args, ref i, name, inlineValue));
                     break;
@@ -136,6 +143,7 @@ public sealed class CommandLineOptions
             FixedStep = fixedStep,
             ScreenshotPath = screenshot,
             ScriptPath = script,
+            ContentDirectory = content,
             ShowHelp = help,
         };
     }

@@ -1,7 +1,8 @@
 using VideoLibrary.Desktop.Platform;
 using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Persistence;
-using VideoLibrary.Engine.Time;
+using VideoLibrary.Engine.Authoring;
+using VideoLibrary.Engine.Scene;
 
 namespace VideoLibrary.Desktop;
 
@@ -71,6 +72,19 @@ internal static class Program
         RaylibLogBridge.Install(log);
         float? fixedStep = options.FixedStep ? CommandLineOptions.FixedStepSeconds : null;
         // The clock starts once the window is open, so opening it does not count as the first frame's time.
-        return new AppWindow(options, log).Run(_ => new DemoScene(new HostClock(new SystemTimeSource(), fixedStep)));
+        EngineHost? host = null;
+        try
+        {
+            return new AppWindow(options, log).Run(_ =>
+            {
+                host = AppStartup.CreateHost(dataDirectory, log, fixedStep, options.ContentDirectory);
+                return new EngineFrameSource(host);
+            });
+        }
+        catch (AuthoredDataException e)
+        {
+            log.Error($"the app's content could not be loaded: {e.Message}");
+            return 1;
+        }
     }
 }

@@ -21,11 +21,11 @@ public class WindowSmokeTests : IClassFixture<SmokeRunFixture>
     {
         var shot = _run.Shot;
         int cx = shot.Width / 2, cy = shot.Height / 2;
-        var centre = shot.Find(cx - 60, cy - 60, 120, 120, p => Screenshot.IsShadeOf(p, DemoScene.BoxColor));
+        var centre = shot.Find(cx - 60, cy - 60, 120, 120, p => Screenshot.IsShadeOf(p, StartSceneLook.BoxColor));
         Assert.True(centre.Count > 120 * 120 * 6 / 10, $"only {centre.Count} of the centre's pixels are the box's colour");
 
         // The faces turned differently to the light must differ in brightness, or the normals are lost.
-        var shades = shot.Find(0, 0, shot.Width, shot.Height, p => Screenshot.IsShadeOf(p, DemoScene.BoxColor))
+        var shades = shot.Find(0, 0, shot.Width, shot.Height, p => Screenshot.IsShadeOf(p, StartSceneLook.BoxColor))
             .GroupBy(xy => shot[xy.X, xy.Y].R / 16)
             .Count(g => g.Count() > 2000);
         Assert.True(shades >= 2, $"the box shows {shades} shade(s) of its colour, expected a lit and a darker face");
@@ -37,7 +37,7 @@ public class WindowSmokeTests : IClassFixture<SmokeRunFixture>
         var shot = _run.Shot;
         foreach (var (x, y) in new[] { (2, 2), (shot.Width - 3, 2), (2, shot.Height - 3), (shot.Width - 3, shot.Height - 3) })
         {
-            Assert.True(Screenshot.IsColor(shot[x, y], DemoScene.Background, 2), $"pixel ({x}, {y}) is {shot[x, y]}, not the background");
+            Assert.True(Screenshot.IsColor(shot[x, y], StartSceneLook.Background, 2), $"pixel ({x}, {y}) is {shot[x, y]}, not the background");
         }
     }
 
@@ -45,11 +45,11 @@ public class WindowSmokeTests : IClassFixture<SmokeRunFixture>
     public void Screenshot_Title_IsDrawnWhereItBelongs()
     {
         var shot = _run.Shot;
-        int left = (int)DemoScene.TitlePosition.X, top = (int)DemoScene.TitlePosition.Y, height = (int)DemoScene.TitleSize + 8;
-        bool IsText((byte R, byte G, byte B) p) => Screenshot.IsColor(p, DemoScene.TitleColor, 40);
+        int left = (int)StartSceneLook.TitlePosition.X, top = (int)StartSceneLook.TitlePosition.Y, height = (int)StartSceneLook.TitleSize + 8;
+        bool IsText((byte R, byte G, byte B) p) => Screenshot.IsColor(p, StartSceneLook.TitleColor, 40);
 
         var inTitle = shot.Find(left, top, 320, height, IsText);
-        var background = shot.Find(left, top, 320, height, p => Screenshot.IsColor(p, DemoScene.Background, 2));
+        var background = shot.Find(left, top, 320, height, p => Screenshot.IsColor(p, StartSceneLook.Background, 2));
         var rightOfTitle = shot.Find(left + 330, top, shot.Width - left - 330, height, IsText);
 
         Assert.True(inTitle.Count > 300, $"only {inTitle.Count} text pixels where the title is drawn");
@@ -62,7 +62,7 @@ public class WindowSmokeTests : IClassFixture<SmokeRunFixture>
     {
         // The ball sits at +x, which is to the right when the camera looks along +z; a mirrored conversion puts it left.
         var shot = _run.Shot;
-        bool IsBall((byte R, byte G, byte B) p) => Screenshot.IsShadeOf(p, DemoScene.BallColor);
+        bool IsBall((byte R, byte G, byte B) p) => Screenshot.IsShadeOf(p, StartSceneLook.BallColor);
 
         var right = shot.Find(shot.Width / 2, 0, shot.Width / 2, shot.Height, IsBall);
         var left = shot.Find(0, 0, shot.Width / 2, shot.Height, IsBall);

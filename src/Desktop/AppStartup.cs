@@ -1,0 +1,37 @@
+using System.Reflection;
+using VideoLibrary.Engine.Authoring;
+using VideoLibrary.Engine.Logging;
+using VideoLibrary.Engine.Scene;
+using VideoLibrary.Engine.Time;
+
+namespace VideoLibrary.Desktop;
+
+/// <summary>Builds the engine host the window runs: clocks, data directory, content, the start scene.</summary>
+public static class AppStartup
+{
+    /// <summary>The folder of authored content shipped beside the executable.</summary>
+    public static string DefaultContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Creates the host and loads the start scene (build index 0).</summary>
+    public static EngineHost CreateHost(string dataDirectory, DebugLog log, float? fixedStep, string? contentDirectory = null)
+    {
+        var host = new EngineHost(new HostOptions
+        {
+            TimeSource = new SystemTimeSource(),
+            FixedStep = fixedStep,
+            DataDirectory = dataDirectory,
+            Log = log,
+        });
+
+        var content = new FileContentSource(contentDirectory ?? DefaultContentDirectory);
+        var types = new TypeRegistry([.. ContentAssemblies]);
+        var scenes = SceneManager.Open(host, content, types);
+        host.Services.Register(scenes);
+        scenes.LoadStartScene();
+        log.Info($"start scene '{scenes.BuildList[0]}' loaded");
+        return host;
+    }
+
+    /// <summary>The assemblies whose component and asset types authored data may name.</summary>
+    public static IReadOnlyList<Assembly> ContentAssemblies => [typeof(EngineHost).Assembly, typeof(App.Core.Utility).Assembly];
+}
