@@ -1,0 +1,20 @@
+using System.Numerics;
+using VideoLibrary.Engine.Scene;
+
+namespace VideoLibrary.Engine.Physics;
+
+/// <summary>
+/// A solid shape placed by its object's transform, used by ray casts, closest-point queries and
+/// pointer clicks on 3D objects. A ray that starts inside a collider does not hit it.
+/// </summary>
+public abstract class Collider : Component
+{
+    /// <summary>A trigger volume: ray casts can be told to skip it.</summary>
+    public bool IsTrigger { get; set; }
+
+    /// <summary>The first point along <paramref name="ray"/> within <paramref name="maxDistance"/> where it enters the shape.</summary>
+    public abstract bool Raycast(Ray ray, float maxDistance, out RaycastHit hit);
+
+    /// <summary>The point of the shape nearest to <paramref name="position"/>; the position itself when it lies inside.</summary>
+    public abstract Vector3 ClosestPoint(Vector3 position);
+}

@@ -1,0 +1,32 @@
+namespace VideoLibrary.Engine.UI;
+
+/// <summary>Where content sits inside a rectangle: text alignment and layout child alignment.</summary>
+public enum TextAnchor
+{
+    /// <summary>Top, left.</summary>
+    UpperLeft,
+
+    /// <summary>Top, centred.</summary>
+    UpperCenter,
+
+    /// <summary>Top, right.</summary>
+    UpperRight,
+
+    /// <summary>Middle, left.</summary>
+    MiddleLeft,
+
+    /// <summary>Middle, centred.</summary>
+    MiddleCenter,
+
+    /// <summary>Middle, right.</summary>
+    MiddleRight,
+
+    /// <summary>Bottom, left.</summary>
+    LowerLeft,
+
+    /// <summary>Bottom, centred.</summary>
+    LowerCenter,
+
+    /// <summary>Bottom, right.</summary>
+    LowerRight,
+}
