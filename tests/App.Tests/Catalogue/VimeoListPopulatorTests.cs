@@ -254,7 +254,8 @@ public sealed class VimeoListPopulatorTests
         await using var rig = failure switch
         {
             "refused" => CatalogueRig.WithoutService(new ServiceConnection { BaseAddress = ClosedPort(), AccessToken = "unused-token" }),
-            _ => await CatalogueRig.StartAsync(CatalogueRig.Folder(150), timeout: TimeSpan.FromMilliseconds(500)),
+            "time-out" => await CatalogueRig.StartAsync(CatalogueRig.Folder(150), timeout: TimeSpan.FromMilliseconds(500)),
+            _ => await CatalogueRig.StartAsync(CatalogueRig.Folder(150)),
         };
         if (failure == "cut off") rig.Service!.Faults.Abort(FolderVideos, page: 2);
         // The folder list itself is held, so no earlier answer has to beat the short time-out.
