@@ -21,13 +21,13 @@ internal sealed class ServiceMiddleware(RequestDelegate next, ServiceState state
             headers[name] = value.ToString();
         }
 
+        var path = context.Request.Path.Value ?? "/";
+        var rule = state.Faults.Take(path, ListQuery.PageOf(rawQuery), out var holdRelease);
         state.RequestLog.Record(context.Request.Method, rawPath, rawQuery, headers);
         var authorised = headers.ContainsKey("Authorization");
-        var path = context.Request.Path.Value ?? "/";
         var isApi = path.StartsWith("/me/", StringComparison.Ordinal) || path == "/me" || path.StartsWith("/videos/", StringComparison.Ordinal);
 
-        var rule = state.Faults.Take(path, ListQuery.PageOf(rawQuery));
-        if (rule is not null && !await ApplyFaultAsync(context, rule, isApi))
+        if (rule is not null && !await ApplyFaultAsync(context, rule, holdRelease, isApi))
         {
             Log(context, rawPath, rawQuery, authorised, "fault " + rule.Kind);
             return;
@@ -43,7 +43,7 @@ internal sealed class ServiceMiddleware(RequestDelegate next, ServiceState state
     }
 
     /// <summary>Applies the fault; true when the request should then be answered normally.</summary>
-    private async Task<bool> ApplyFaultAsync(HttpContext context, FaultRule rule, bool isApi)
+    private async Task<bool> ApplyFaultAsync(HttpContext context, FaultRule rule, Task? holdRelease, bool isApi)
     {
         try
         {
@@ -53,7 +53,7 @@ internal sealed class ServiceMiddleware(RequestDelegate next, ServiceState state
                     await Task.Delay(rule.Delay, state.TimeProvider, context.RequestAborted);
                     return true;
                 case FaultKind.Hold:
-                    await state.Faults.WaitWhileHeldAsync(context.RequestAborted);
+                    await state.Faults.WaitWhileHeldAsync(holdRelease ?? Task.CompletedTask, context.RequestAborted);
                     return true;
                 case FaultKind.Abort:
                     context.Abort();

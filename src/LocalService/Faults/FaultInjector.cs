@@ -103,9 +103,14 @@ public sealed class FaultInjector
         release.TrySetResult();
     }
 
-    /// <summary>The rule that hits this request, counting the hit; null when none does.</summary>
-    internal FaultRule? Take(string path, int page)
+    /// <summary>
+    /// The rule that hits this request, counting the hit; null when none does. A hold takes its
+    /// release here, before the request is recorded, so that a test which sees the request in the
+    /// log and then calls <see cref="ReleaseHeld"/> always releases it.
+    /// </summary>
+    internal FaultRule? Take(string path, int page, out Task? holdRelease)
     {
+        holdRelease = null;
         lock (_gate)
         {
             for (var i = 0; i < _rules.Count; i++)
@@ -128,6 +133,11 @@ public sealed class FaultInjector
                     }
                 }
 
+                if (slot.Rule.Kind == FaultKind.Hold)
+                {
+                    holdRelease = _release.Task;
+                }
+
                 return slot.Rule;
             }
         }
@@ -135,15 +145,9 @@ public sealed class FaultInjector
         return null;
     }
 
-    /// <summary>Waits until the held requests are released or the request is abandoned.</summary>
-    internal async Task WaitWhileHeldAsync(CancellationToken cancellationToken)
+    /// <summary>Waits until <paramref name="release"/> (from <see cref="Take"/>) completes or the request is abandoned.</summary>
+    internal async Task WaitWhileHeldAsync(Task release, CancellationToken cancellationToken)
     {
-        Task release;
-        lock (_gate)
-        {
-            release = _release.Task;
-        }
-
         Interlocked.Increment(ref _held);
         try
         {

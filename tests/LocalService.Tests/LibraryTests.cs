@@ -1,0 +1,128 @@
+using VideoLibrary.LocalService.Library;
+
+namespace VideoLibrary.LocalService.Tests;
+
+public sealed class LibraryTests
+{
+    [Fact]
+    public void Manifest_JsonRoundTrip_KeepsEveryField()
+    {
+        var manifest = TestLibraries.Manifest(2, 1);
+        var video = manifest.Videos[0] with { Spatial = new() { Projection = "equirectangular", StereoFormat = "mono" }, MediaDir = "media/shared" };
+        manifest = manifest with { Videos = [video, .. manifest.Videos.Skip(1)] };
+
+        var json = manifest.ToJson();
+        var read = LibraryManifest.Parse(json);
+
+        Assert.Contains("\"created_time\"", json, StringComparison.Ordinal);
+        Assert.Contains("\"media_dir\"", json, StringComparison.Ordinal);
+        Assert.Equal(manifest.Folders, read.Folders);
+        Assert.Equal(video.Spatial, read.Videos[0].Spatial);
+        Assert.Equal(video.Tags, read.Videos[0].Tags);
+        Assert.Equal(video.Files, read.Videos[0].Files);
+        Assert.Equal(video with { Tags = read.Videos[0].Tags, Files = read.Videos[0].Files }, read.Videos[0]);
+    }
+
+    [Theory]
+    [InlineData("{")]
+    [InlineData("[]")]
+    [InlineData("{\"videos\": [{\"id\": \"seven\"}]}")]
+    public void Manifest_Malformed_IsRefusedWithInvalidData(string json) =>
+        Assert.Throws<InvalidDataException>(() => LibraryManifest.Parse(json));
+
+    [Fact]
+    public void Library_DuplicateVideoId_IsRefused()
+    {
+        var manifest = TestLibraries.Manifest(1) with { Videos = [TestLibraries.Video(7, TestLibraries.MainFolder, 0), TestLibraries.Video(7, TestLibraries.SecondFolder, 1)] };
+
+        Assert.Throws<InvalidDataException>(() => MediaLibrary.FromManifest(manifest));
+    }
+
+    [Fact]
+    public void Library_VideoInUnknownFolder_IsRefused()
+    {
+        var manifest = TestLibraries.Manifest(0, 0) with { Videos = [TestLibraries.Video(7, 99, 0)] };
+
+        Assert.Throws<InvalidDataException>(() => MediaLibrary.FromManifest(manifest));
+    }
+
+    [Fact]
+    public void AddVideo_TakenId_IsRefusedAndLeavesTheLibraryAsItWas()
+    {
+        var library = TestLibraries.InMemory(2);
+        var version = library.Version;
+
+        Assert.Throws<ArgumentException>(() => library.AddVideo(TestLibraries.Video(1001, TestLibraries.MainFolder, 9)));
+        Assert.Equal(version, library.Version);
+        Assert.Equal(5, library.VideoCount);
+    }
+
+    [Fact]
+    public void AddUpload_EmptyFolder_GetsANewIdAndPlaceholderMedia()
+    {
+        var library = TestLibraries.InMemory(2);
+
+        var upload = library.AddUpload(TestLibraries.EmptyFolder, "First", TestLibraries.Start);
+
+        Assert.Equal(5004, upload.Id);
+        Assert.Equal([upload.Id], library.VideosOf(TestLibraries.EmptyFolder)!.Select(v => v.Id));
+    }
+
+    [Fact]
+    public void RemoveVideo_Known_DropsItFromItsFolder()
+    {
+        var library = TestLibraries.InMemory(3);
+
+        Assert.True(library.RemoveVideo(1002));
+        Assert.False(library.RemoveVideo(1002));
+        Assert.Equal([1003, 1001], library.VideosOf(TestLibraries.MainFolder)!.Select(v => v.Id));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(100_000)]
+    public void SyntheticLibrary_OfN_HasNDistinctVideosInTheMainFolder(int count)
+    {
+        var library = MediaLibrary.FromManifest(SyntheticLibrary.CreateManifest(count));
+
+        var videos = library.VideosOf(library.Folders[0].Id)!;
+        Assert.Equal(count, videos.Count);
+        Assert.Equal(SampleLibrary.MainFolderName, library.Folders[0].Name);
+        if (count > 0)
+        {
+            Assert.Equal(SyntheticLibrary.FirstId + count - 1, videos[0].Id);
+        }
+    }
+
+    [Fact]
+    public void SyntheticLibrary_FromATemplate_SharesItsMedia()
+    {
+        var template = TestLibraries.Manifest(2, 0) with
+        {
+            Videos = [TestLibraries.Video(1, TestLibraries.MainFolder, 0) with { MediaDir = "media/a" }, TestLibraries.Video(2, TestLibraries.MainFolder, 1)],
+        };
+
+        var manifest = SyntheticLibrary.CreateManifest(5, template);
+
+        Assert.Equal(["media/a", "media/2", "media/a", "media/2", "media/a"], manifest.Videos.Select(v => v.MediaDir));
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(SyntheticLibrary.MaxCount + 1)]
+    public void SyntheticLibrary_CountOutOfRange_IsRefused(int count) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => SyntheticLibrary.CreateManifest(count));
+
+    [Fact]
+    public async Task ScaleLibrary_LastPageOf100000_IsServed()
+    {
+        await using var running = await RunningService.StartAsync(MediaLibrary.FromManifest(SyntheticLibrary.CreateManifest(100_000)));
+
+        var body = await running.GetJsonAsync("/me/folders/1/videos?fields=uri&per_page=100&page=1000&sort=date&direction=desc");
+
+        Assert.Equal(100_000, body.GetProperty("total").GetInt32());
+        Assert.Equal($"/videos/{SyntheticLibrary.FirstId}", body.GetProperty("data")[99].GetProperty("uri").GetString());
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, body.GetProperty("paging").GetProperty("next").ValueKind);
+    }
+}
