@@ -122,9 +122,19 @@ public static class OwnFolderLibrary
         else
         {
             Directory.CreateDirectory(directory);
-            probe = await ProbeAsync(file, cancellationToken);
-            await MakeThumbnailsAsync(file, directory, probe, cancellationToken);
-            await MakeRenditionsAsync(file, directory, probe, cancellationToken);
+            try
+            {
+                probe = await ProbeAsync(file, cancellationToken);
+                await MakeThumbnailsAsync(file, directory, probe, cancellationToken);
+                await MakeRenditionsAsync(file, directory, probe, cancellationToken);
+            }
+            catch (InvalidOperationException)
+            {
+                // Nothing half-made stays behind; the next scan tries the file again.
+                Directory.Delete(directory, recursive: true);
+                throw;
+            }
+
             var link = Path.Combine(directory, "source" + Path.GetExtension(file).ToLowerInvariant());
             if (File.Exists(link) || Directory.Exists(link))
             {
