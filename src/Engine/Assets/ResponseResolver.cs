@@ -16,7 +16,14 @@ public static class ResponseResolver
             if (m.Name == name && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition) found.Add(m);
         }
 
-        var property = targetType.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
+        // GetProperty(name) throws when a derived class re-declares the property with `new`; the most
+        // derived declaration is the one the target's own code sees, so that one is the call.
+        PropertyInfo? property = null;
+        foreach (var p in targetType.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (p.Name == name && (property is null || p.DeclaringType!.IsSubclassOf(property.DeclaringType!))) property = p;
+        }
+
         if (property?.SetMethod is { IsPublic: true } setter) found.Add(setter);
         return found;
     }

@@ -83,6 +83,19 @@ public sealed class ResponseListTests
         Assert.Equal(["TakeObject text"], target.Seen);
     }
 
+    [Fact]
+    public void AddCall_PropertyRedeclaredWithNew_SetsTheMostDerivedOne()
+    {
+        var target = new DerivedTarget();
+        var list = new ResponseList();
+
+        list.AddCall(target, nameof(DerivedTarget.Caption), ArgumentMode.Constant, "shown");
+        list.Invoke();
+
+        Assert.Equal("shown", target.Caption);
+        Assert.Equal(0, ((BaseTarget)target).Caption);
+    }
+
     [Theory]
     [InlineData("bool")]
     [InlineData("int")]
@@ -190,5 +203,15 @@ public sealed class ResponseListTests
         public void Poke() => Seen.Add("Poke");
 
         public void Level(float value) => Seen.Add(FormattableString.Invariant($"Level {value}"));
+    }
+
+    private class BaseTarget
+    {
+        public int Caption { get; set; }
+    }
+
+    private sealed class DerivedTarget : BaseTarget
+    {
+        public new string Caption { get; set; } = "";
     }
 }
