@@ -4,6 +4,7 @@ using System.Text.Json.Serialization;
 using VideoLibrary.App.Platform;
 using VideoLibrary.Engine.Assets;
 using VideoLibrary.Engine.Persistence;
+using VideoLibrary.Engine.UI;
 
 namespace VideoLibrary.App.Catalogue;
 
@@ -244,7 +245,7 @@ public sealed partial class VideoList : DataAsset
         public readonly int duration;
 
         /// <summary>The downloaded thumbnail, set by the list visualiser after its first successful download; null until then.</summary>
-        public object? texture;
+        public Texture? texture;
 
         /// <summary>The entry's user state; never null. <see cref="SetVideoUserData"/> replaces it.</summary>
         public VideoUserData userData;
