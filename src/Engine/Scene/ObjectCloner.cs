@@ -77,8 +77,26 @@ internal static class ObjectCloner
                 foreach (var item in list) newList.Add(Remap(item, map));
                 return newList;
             default:
-                return value;
+                return IsOwnedRecord(value.GetType()) ? CopyRecord(value, map) : value;
         }
+    }
+
+    // Records that belong to one component are nested in its type (an entry of a trigger, a focus
+    // target); each copy gets its own, with references inside the template pointing at the copies.
+    private static bool IsOwnedRecord(Type type) =>
+        type.DeclaringType is { } owner && typeof(Component).IsAssignableFrom(owner) && !typeof(Delegate).IsAssignableFrom(type);
+
+    private static object CopyRecord(object record, Dictionary<object, object> map)
+    {
+        var type = record.GetType();
+        // A boxed struct read from a field is already a private copy; a class gets a fresh instance.
+        var copy = type.IsValueType ? record : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            field.SetValue(copy, Remap(field.GetValue(record), map));
+        }
+
+        return copy;
     }
 
     private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
