@@ -71,6 +71,17 @@ public sealed class LifecycleOrderTests : IDisposable
     }
 
     [Fact]
+    public void RunFrame_ObjectCreatedByQueuedWork_StartsInThatFramesStartPass()
+    {
+        // Queued work runs before the start pass, so an answer that builds objects sees them tick at once.
+        _t.Host.MainThread.Post(() => _t.RecordNew("Answer"));
+
+        _t.MarkedStep();
+
+        Assert.Equal(["-- frame 1", "Answer.Awake", "Answer.OnEnable", "Answer.Start", "Answer.Update", "Answer.LateUpdate"], _t.Calls);
+    }
+
+    [Fact]
     public void RunFrame_ComponentAddedInStart_StartsOnTheNextFrame()
     {
         _t.RecordNew("A", (r, call) =>
