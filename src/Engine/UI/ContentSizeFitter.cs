@@ -15,13 +15,12 @@ public sealed class ContentSizeFitter : Component
     /// <summary>How the height is fitted.</summary>
     public FitMode VerticalFit { get; set; }
 
-    /// <summary>Applies the fit now.</summary>
-    internal void Fit()
+    /// <summary>Applies the fit along <paramref name="axis"/> now.</summary>
+    internal void Fit(RectAxis axis)
     {
         var rect = GetComponent<RectTransform>();
         if (rect is null) return;
-        Apply(rect, RectAxis.Horizontal, HorizontalFit);
-        Apply(rect, RectAxis.Vertical, VerticalFit);
+        Apply(rect, axis, axis == RectAxis.Horizontal ? HorizontalFit : VerticalFit);
     }
 
     private static void Apply(RectTransform rect, RectAxis axis, FitMode mode)

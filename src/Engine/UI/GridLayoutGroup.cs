@@ -18,38 +18,37 @@ public sealed class GridLayoutGroup : LayoutGroup
     public int ConstraintCount { get; set; } = 2;
 
     /// <inheritdoc />
-    internal override void CalculateLayout()
+    internal override void CalculateLayout(RectAxis axis)
     {
-        CollectChildren();
+        if (axis == RectAxis.Horizontal) CollectChildren();
         int n = _children.Count;
         int columns = Columns(n);
-        int rows = n == 0 ? 0 : (n + columns - 1) / columns;
-        int shownColumns = Math.Min(columns, n);
-        var size = new Vector2(
-            Padding.Horizontal + Extent(shownColumns, CellSize.X, Spacing.X),
-            Padding.Vertical + Extent(rows, CellSize.Y, Spacing.Y));
-        _min = size;
-        _preferred = size;
-        _flexible = Vector2.Zero;
+        float size = axis == RectAxis.Horizontal
+            ? Padding.Horizontal + Extent(Math.Min(columns, n), CellSize.X, Spacing.X)
+            : Padding.Vertical + Extent(n == 0 ? 0 : (n + columns - 1) / columns, CellSize.Y, Spacing.Y);
+        _min[(int)axis] = size;
+        _preferred[(int)axis] = size;
+        _flexible[(int)axis] = 0f;
     }
 
     /// <inheritdoc />
-    internal override void SetLayout()
+    internal override void SetLayout(RectAxis axis)
     {
         int n = _children.Count;
         if (n == 0) return;
         int columns = Columns(n);
-        int rows = (n + columns - 1) / columns;
         var rect = RectTransform.Rect;
-        float blockW = Extent(Math.Min(columns, n), CellSize.X, Spacing.X);
-        float blockH = Extent(rows, CellSize.Y, Spacing.Y);
-        float startX = Padding.Left + (rect.Width - Padding.Horizontal - blockW) * TextAnchors.Horizontal(ChildAlignment);
-        float startY = Padding.Top + (rect.Height - Padding.Vertical - blockH) * TextAnchors.FromTop(ChildAlignment);
-        for (int i = 0; i < n; i++)
+        if (axis == RectAxis.Horizontal)
         {
-            int column = i % columns, row = i / columns;
-            Place(_children[i], startX + column * (CellSize.X + Spacing.X), startY + row * (CellSize.Y + Spacing.Y), CellSize.X, CellSize.Y);
+            float blockW = Extent(Math.Min(columns, n), CellSize.X, Spacing.X);
+            float startX = Padding.Left + (rect.Width - Padding.Horizontal - blockW) * TextAnchors.Horizontal(ChildAlignment);
+            for (int i = 0; i < n; i++) SetChildAlongAxis(_children[i], axis, startX + i % columns * (CellSize.X + Spacing.X), CellSize.X);
+            return;
         }
+
+        float blockH = Extent((n + columns - 1) / columns, CellSize.Y, Spacing.Y);
+        float startY = Padding.Top + (rect.Height - Padding.Vertical - blockH) * TextAnchors.FromTop(ChildAlignment);
+        for (int i = 0; i < n; i++) SetChildAlongAxis(_children[i], axis, startY + i / columns * (CellSize.Y + Spacing.Y), CellSize.Y);
     }
 
     private static float Extent(int count, float cell, float gap) => count <= 0 ? 0f : count * cell + (count - 1) * gap;

@@ -6,13 +6,12 @@ namespace VideoLibrary.Engine.UI;
 /// <summary>
 /// Places the active children of its rectangle. Children are driven: every UI pass (after the late
 /// frame ticks) their anchors are pinned to the group's top-left corner and their anchored
-/// positions, and sizes where the group controls them, are set anew. Children with a
-/// <see cref="LayoutElement"/> that ignores layout are left alone.
+/// positions, and sizes where the group controls them, are set anew. The pass does widths first
+/// (measured bottom-up, set top-down), then heights, so a wrapped text measures its height at its
+/// final width. Children with a <see cref="LayoutElement"/> that ignores layout are left alone.
 /// </summary>
 public abstract class LayoutGroup : Component, ILayoutElement
 {
-    private protected static readonly Vector2 TopLeft = new(0f, 1f);
-
     private protected readonly List<RectTransform> _children = new();
     private protected Vector2 _min;
     private protected Vector2 _preferred;
@@ -45,17 +44,28 @@ public abstract class LayoutGroup : Component, ILayoutElement
     /// <inheritdoc />
     public float FlexibleHeight => _flexible.Y;
 
-    /// <summary>Works out the group's own sizes from its children (children's groups have already done theirs).</summary>
-    internal abstract void CalculateLayout();
+    /// <summary>Works out the group's own sizes along <paramref name="axis"/> from its children (whose groups have already done theirs).</summary>
+    internal abstract void CalculateLayout(RectAxis axis);
 
-    /// <summary>Places the children inside the group's current rectangle.</summary>
-    internal abstract void SetLayout();
+    /// <summary>Sizes and places the children along <paramref name="axis"/> inside the group's current rectangle.</summary>
+    internal abstract void SetLayout(RectAxis axis);
 
-    /// <summary>Places a child with its top-left corner at (<paramref name="x"/>, <paramref name="y"/>) below the group's top-left inner corner.</summary>
-    private protected static void Place(RectTransform child, float x, float y, float width, float height)
+    /// <summary>
+    /// Pins a child to the group's left (x) or top (y) edge and places it <paramref name="inset"/>
+    /// from that edge with <paramref name="size"/>; the other axis is left alone.
+    /// </summary>
+    private protected static void SetChildAlongAxis(RectTransform child, RectAxis axis, float inset, float size)
     {
-        var pivot = child.Pivot;
-        child.SetLayout(TopLeft, TopLeft, new Vector2(width, height), new Vector2(x + width * pivot.X, -(y + height * (1f - pivot.Y))));
+        int a = (int)axis;
+        var anchorMin = child.AnchorMin;
+        var anchorMax = child.AnchorMax;
+        var sizeDelta = child.SizeDelta;
+        var anchored = child.AnchoredPosition;
+        float pivot = child.Pivot[a];
+        anchorMin[a] = anchorMax[a] = a == 0 ? 0f : 1f;
+        sizeDelta[a] = size;
+        anchored[a] = a == 0 ? inset + size * pivot : -(inset + size * (1f - pivot));
+        child.SetLayout(anchorMin, anchorMax, sizeDelta, anchored);
     }
 
     private protected void CollectChildren()

@@ -12,9 +12,10 @@ namespace VideoLibrary.Engine.UI;
 /// lower-left and upper-right anchor. All lengths are in the parent's local units (canvas units
 /// under an unscaled chain).
 /// <para>
-/// The pivot's place is the transform's local x and y, so moving the transform moves the
-/// rectangle; the anchored position is read back against the parent rectangle the position was
-/// last aligned with. When a parent rectangle changes (its own setters, a canvas resize),
+/// The pivot's place is the transform's local x and y (z is left alone), so moving the transform
+/// moves the rectangle; a new rectangle starts with its pivot on its anchors (anchored position
+/// zero), whatever the transform's x and y were; the anchored position is read back against the
+/// parent rectangle the position was last aligned with. When a parent rectangle changes (its own setters, a canvas resize),
 /// children are realigned so their anchored positions stay what they were. A new parent is
 /// detected at the next read or UI pass: if the transform kept its local position through the
 /// move, the anchored position is kept (the rectangle takes its place in the new parent); if the
@@ -239,11 +240,19 @@ public sealed class RectTransform : Component
             return;
         }
 
-        // A fresh rectangle, or one moved keeping its world placement: its place now defines its anchored position.
-        _alignedParentRect = parentRect ?? ParentRect();
+        var rect = parentRect ?? ParentRect();
+        if (!_aligned)
+        {
+            // A fresh rectangle starts at its anchors: UI objects are placed by anchored position, not by the transform's x and y.
+            _aligned = true;
+            SetAligned(rect, ReferencePoint(rect, _anchorMin, _anchorMax, _pivot));
+            return;
+        }
+
+        // Moved keeping its world placement: its place now defines its anchored position.
+        _alignedParentRect = rect;
         _alignedParent = Transform.Parent;
         _alignedLocal = LocalXY;
-        _aligned = true;
     }
 
     private void SetAligned(Rect parentRect, Vector2 localXY)

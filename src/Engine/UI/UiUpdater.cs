@@ -5,8 +5,8 @@ namespace VideoLibrary.Engine.UI;
 /// <summary>
 /// The per-host UI pass, run after the late frame ticks (and before the dispatcher looks for
 /// pointer targets): root canvases take the screen's size, rectangles are realigned with their
-/// parents, layout groups measure their children bottom-up and place them top-down, size fitters
-/// apply, and scroll views whose content or viewport changed size rebuild.
+/// parents, layout groups measure their children bottom-up and place them top-down (widths, then
+/// heights), size fitters apply, and scroll views whose content or viewport changed size rebuild.
 /// </summary>
 internal sealed class UiUpdater
 {
@@ -45,17 +45,20 @@ internal sealed class UiUpdater
             Walk(canvas.Transform, canvas.RectTransform.ParentRect());
         }
 
-        // Children measure before their parents, parents place before their children.
-        for (int i = _layoutNodes.Count - 1; i >= 0; i--)
+        // Widths before heights; along each axis children measure before their parents and parents place before their children.
+        for (var axis = RectAxis.Horizontal; axis <= RectAxis.Vertical; axis++)
         {
-            var obj = _layoutNodes[i].SceneObject;
-            if (obj.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } group) group.CalculateLayout();
-            if (obj.GetComponent<ContentSizeFitter>() is { IsActiveAndEnabled: true } fitter) fitter.Fit();
-        }
+            for (int i = _layoutNodes.Count - 1; i >= 0; i--)
+            {
+                var obj = _layoutNodes[i].SceneObject;
+                if (obj.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } group) group.CalculateLayout(axis);
+                if (obj.GetComponent<ContentSizeFitter>() is { IsActiveAndEnabled: true } fitter) fitter.Fit(axis);
+            }
 
-        for (int i = 0; i < _layoutNodes.Count; i++)
-        {
-            if (_layoutNodes[i].SceneObject.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } group) group.SetLayout();
+            for (int i = 0; i < _layoutNodes.Count; i++)
+            {
+                if (_layoutNodes[i].SceneObject.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } group) group.SetLayout(axis);
+            }
         }
     }
 

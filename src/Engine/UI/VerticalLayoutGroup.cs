@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace VideoLibrary.Engine.UI;
 
 /// <summary>
@@ -25,75 +23,95 @@ public sealed class VerticalLayoutGroup : LayoutGroup
     public bool ChildForceExpandHeight { get; set; }
 
     /// <inheritdoc />
-    internal override void CalculateLayout()
+    internal override void CalculateLayout(RectAxis axis)
     {
-        CollectChildren();
-        float minW = 0, prefW = 0, flexW = 0, minH = 0, prefH = 0, flexH = 0;
+        if (axis == RectAxis.Horizontal)
+        {
+            CollectChildren();
+            float minW = 0, prefW = 0, flexW = 0;
+            foreach (var child in _children)
+            {
+                float own = child.Rect.Width;
+                minW = MathF.Max(minW, ControlChildWidth ? LayoutUtility.GetMin(child, axis) : own);
+                prefW = MathF.Max(prefW, ControlChildWidth ? LayoutUtility.GetPreferred(child, axis) : own);
+                flexW = MathF.Max(flexW, Flexible(child, axis, ChildForceExpandWidth));
+            }
+
+            _min.X = minW + Padding.Horizontal;
+            _preferred.X = prefW + Padding.Horizontal;
+            _flexible.X = flexW;
+            return;
+        }
+
+        float minH = 0, prefH = 0, flexH = 0;
         foreach (var child in _children)
         {
-            var size = child.Rect.Size;
-            minW = MathF.Max(minW, ControlChildWidth ? LayoutUtility.GetMin(child, RectAxis.Horizontal) : size.X);
-            prefW = MathF.Max(prefW, ControlChildWidth ? LayoutUtility.GetPreferred(child, RectAxis.Horizontal) : size.X);
-            flexW = MathF.Max(flexW, Flexible(child, RectAxis.Horizontal, ChildForceExpandWidth));
-            minH += ControlChildHeight ? LayoutUtility.GetMin(child, RectAxis.Vertical) : size.Y;
-            prefH += ControlChildHeight ? LayoutUtility.GetPreferred(child, RectAxis.Vertical) : size.Y;
-            flexH += Flexible(child, RectAxis.Vertical, ChildForceExpandHeight);
+            float own = child.Rect.Height;
+            minH += ControlChildHeight ? LayoutUtility.GetMin(child, axis) : own;
+            prefH += ControlChildHeight ? LayoutUtility.GetPreferred(child, axis) : own;
+            flexH += Flexible(child, axis, ChildForceExpandHeight);
         }
 
         float gaps = _children.Count > 1 ? Spacing * (_children.Count - 1) : 0f;
-        _min = new Vector2(minW + Padding.Horizontal, minH + gaps + Padding.Vertical);
-        _preferred = new Vector2(prefW + Padding.Horizontal, prefH + gaps + Padding.Vertical);
-        _flexible = new Vector2(flexW, flexH);
+        _min.Y = minH + gaps + Padding.Vertical;
+        _preferred.Y = prefH + gaps + Padding.Vertical;
+        _flexible.Y = flexH;
     }
 
     /// <inheritdoc />
-    internal override void SetLayout()
+    internal override void SetLayout(RectAxis axis)
     {
         int n = _children.Count;
         if (n == 0) return;
         var rect = RectTransform.Rect;
-        float innerW = rect.Width - Padding.Horizontal;
+        if (axis == RectAxis.Horizontal)
+        {
+            float innerW = rect.Width - Padding.Horizontal;
+            float alignX = TextAnchors.Horizontal(ChildAlignment);
+            foreach (var child in _children)
+            {
+                float w = ControlChildWidth ? ControlledWidth(child, innerW) : child.Rect.Width;
+                SetChildAlongAxis(child, axis, Padding.Left + (innerW - w) * alignX, w);
+            }
+
+            return;
+        }
+
         float innerH = rect.Height - Padding.Vertical;
         float gaps = Spacing * (n - 1);
         Span<float> heights = n <= 256 ? stackalloc float[n] : new float[n];
-        float sumMin = 0, sumPref = 0, sumFlex = 0;
+        float sumMin = 0, sumPref = 0, sumFlex = 0, used = gaps;
         for (int i = 0; i < n; i++)
         {
             var child = _children[i];
             if (ControlChildHeight)
             {
-                sumMin += LayoutUtility.GetMin(child, RectAxis.Vertical);
-                sumPref += heights[i] = LayoutUtility.GetPreferred(child, RectAxis.Vertical);
+                sumMin += LayoutUtility.GetMin(child, axis);
+                sumPref += heights[i] = LayoutUtility.GetPreferred(child, axis);
             }
             else
             {
                 heights[i] = child.Rect.Height;
             }
 
-            sumFlex += Flexible(child, RectAxis.Vertical, ChildForceExpandHeight);
+            used += heights[i];
+            sumFlex += Flexible(child, axis, ChildForceExpandHeight);
         }
 
-        float used = gaps;
-        for (int i = 0; i < n; i++) used += heights[i];
         float spare = innerH - used;
         float slotExtra = 0f;
         if (ControlChildHeight && spare < 0 && sumPref > sumMin)
         {
             // Too little room: children shrink from preferred towards their least heights together.
             float t = Math.Clamp((innerH - gaps - sumMin) / (sumPref - sumMin), 0f, 1f);
-            for (int i = 0; i < n; i++)
-            {
-                float min = LayoutUtility.GetMin(_children[i], RectAxis.Vertical);
-                heights[i] = float.Lerp(min, heights[i], t);
-            }
-
+            for (int i = 0; i < n; i++) heights[i] = float.Lerp(LayoutUtility.GetMin(_children[i], axis), heights[i], t);
             spare = 0f;
         }
         else if (spare > 0 && sumFlex > 0)
         {
             if (ControlChildHeight)
             {
-                for (int i = 0; i < n; i++) heights[i] += spare * Flexible(_children[i], RectAxis.Vertical, ChildForceExpandHeight) / sumFlex;
+                for (int i = 0; i < n; i++) heights[i] += spare * Flexible(_children[i], axis, ChildForceExpandHeight) / sumFlex;
             }
             else
             {
@@ -103,15 +121,11 @@ public sealed class VerticalLayoutGroup : LayoutGroup
             spare = 0f;
         }
 
-        float alignX = TextAnchors.Horizontal(ChildAlignment);
         float alignY = TextAnchors.FromTop(ChildAlignment);
         float y = Padding.Top + spare * alignY;
         for (int i = 0; i < n; i++)
         {
-            var child = _children[i];
-            float w = ControlChildWidth ? ControlledWidth(child, innerW) : child.Rect.Width;
-            float x = Padding.Left + (innerW - w) * alignX;
-            Place(child, x, y + slotExtra * alignY, w, heights[i]);
+            SetChildAlongAxis(_children[i], axis, y + slotExtra * alignY, heights[i]);
             y += heights[i] + slotExtra + Spacing;
         }
     }
