@@ -48,6 +48,19 @@ public sealed class RangeRequestTests(ServiceFixture fixture) : IClassFixture<Se
     }
 
     [Fact]
+    public async Task Mp4_HeadRequest_AnswersTheLengthWithoutBody()
+    {
+        var whole = await WholeFileAsync("/media/1001/720p.mp4");
+        using var request = new HttpRequestMessage(HttpMethod.Head, "/media/1001/720p.mp4");
+
+        using var response = await fixture.Running.Anonymous.SendAsync(request);
+
+        Assert.Equal(200, (int)response.StatusCode);
+        Assert.Equal(whole.Length, response.Content.Headers.ContentLength);
+        Assert.Empty(await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
     public async Task Mp4_RangeBeyondTheEnd_Answers416()
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "/media/1001/720p.mp4");

@@ -19,11 +19,13 @@ internal static class ServiceEndpoints
 
         // Media links are public, as the hosted service's signed links are: players and image
         // loaders fetch them without the API token.
-        app.MapGet("/pictures/{file}", (string file) => Picture(file, state));
-        app.MapGet("/filter/overlay", (HttpContext context) => Overlay(context, state));
-        app.MapGet("/media/{id}/{file}", (string id, string file) => Progressive(id, file, state));
-        app.MapGet("/media/{id}/hls/{**name}", (string id, string name) => Adaptive(id, "hls", name, state));
-        app.MapGet("/media/{id}/dash/{**name}", (string id, string name) => Adaptive(id, "dash", name, state));
+        // Players may ask for the headers first, so media answer HEAD as well.
+        string[] getOrHead = [HttpMethods.Get, HttpMethods.Head];
+        app.MapMethods("/pictures/{file}", getOrHead, (string file) => Picture(file, state));
+        app.MapMethods("/filter/overlay", getOrHead, (HttpContext context) => Overlay(context, state));
+        app.MapMethods("/media/{id}/{file}", getOrHead, (string id, string file) => Progressive(id, file, state));
+        app.MapMethods("/media/{id}/hls/{**name}", getOrHead, (string id, string name) => Adaptive(id, "hls", name, state));
+        app.MapMethods("/media/{id}/dash/{**name}", getOrHead, (string id, string name) => Adaptive(id, "dash", name, state));
         app.MapGet("/{id}", (string id) => Watch(id, state));
 
         app.MapFallback((HttpContext context) => ErrorAnswer.NotFound($"No resource at \"{context.Request.Path}\"."));
@@ -48,8 +50,9 @@ internal static class ServiceEndpoints
             };
             folders = query.Descending ? folders.OrderByDescending(key).ThenByDescending(f => f.Id) : folders.OrderBy(key).ThenBy(f => f.Id);
         }
-        else if (query.SortGiven && query.Descending && context.Request.Query.ContainsKey("direction"))
+        else if (context.Request.Query["direction"] == "desc")
         {
+            // The default order is the library's own; only an explicit direction turns it round.
             folders = folders.Reverse();
         }
 
