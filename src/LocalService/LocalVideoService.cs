@@ -100,6 +100,9 @@ public sealed class LocalVideoService : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = Environments.Production,
         });
+        // The embedding program's settings files and ASPNETCORE_* variables must not add listeners
+        // or change behaviour: everything this service does is in its options.
+        builder.Configuration.Sources.Clear();
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.UseKestrel(kestrel =>

@@ -74,7 +74,8 @@ public sealed class RangeRequestTests(ServiceFixture fixture) : IClassFixture<Se
     [Theory]
     [InlineData("/media/1001/480p.mp4")]
     [InlineData("/media/999999/720p.mp4")]
-    [InlineData("/media/1001/dash/manifest.mpd")]
+    [InlineData("/media/1001/dash/other.mpd")]
+    [InlineData("/media/1001/hls/0/index.m3u8")]
     public async Task Media_Unknown_Answers404(string path)
     {
         using var response = await fixture.Running.Anonymous.GetAsync(path);

@@ -28,7 +28,8 @@ public sealed class VideoTests(ServiceFixture fixture) : IClassFixture<ServiceFi
             Assert.True(p.GetProperty("size").GetInt64() > 0);
             Assert.StartsWith(fixture.Running.BaseAddress + "/media/1001/", p.GetProperty("link").GetString(), StringComparison.Ordinal);
         });
-        Assert.StartsWith(fixture.Running.BaseAddress, play.GetProperty("hls").GetProperty("link").GetString(), StringComparison.Ordinal);
+        Assert.Equal(fixture.Running.BaseAddress + "/media/1001/hls/master.m3u8", play.GetProperty("hls").GetProperty("link").GetString());
+        Assert.Equal(fixture.Running.BaseAddress + "/media/1001/dash/manifest.mpd", play.GetProperty("dash").GetProperty("link").GetString());
     }
 
     [Fact]

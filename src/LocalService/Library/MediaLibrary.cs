@@ -248,9 +248,12 @@ public sealed class MediaLibrary
     {
         if (entry.MediaDirectory is null)
         {
-            return kind == "hls" && name == "master.m3u8"
-                ? MediaSource.FromBytes(PlaceholderMedia.EmptyPlaylist, MediaSource.ContentTypeOf(name))
-                : null;
+            return (kind, name) switch
+            {
+                ("hls", "master.m3u8") => MediaSource.FromBytes(PlaceholderMedia.EmptyPlaylist, MediaSource.ContentTypeOf(name)),
+                ("dash", "manifest.mpd") => MediaSource.FromBytes(PlaceholderMedia.EmptyDashManifest, MediaSource.ContentTypeOf(name)),
+                _ => null,
+            };
         }
 
         var files = _adaptiveFiles.GetOrAdd(Path.Combine(entry.MediaDirectory, kind), ListFiles);
@@ -258,9 +261,7 @@ public sealed class MediaLibrary
     }
 
     internal bool HasAdaptive(LibraryEntry entry, string kind) =>
-        entry.MediaDirectory is null
-            ? kind == "hls"
-            : AdaptiveFile(entry, kind, kind == "hls" ? "master.m3u8" : "manifest.mpd") is not null;
+        AdaptiveFile(entry, kind, kind == "hls" ? "master.m3u8" : "manifest.mpd") is not null;
 
     private static Dictionary<string, string> ListFiles(string directory)
     {
