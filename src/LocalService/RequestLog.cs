@@ -1,12 +1,29 @@
 namespace VideoLibrary.LocalService;
 
-/// <summary>The requests a running service received, in arrival order; safe to read from any thread.</summary>
+/// <summary>
+/// The requests a running service received, in arrival order; safe to read from any thread. It
+/// keeps the latest <see cref="Capacity"/> requests so that a long desktop session does not grow
+/// it without end.
+/// </summary>
 public sealed class RequestLog
 {
+    /// <summary>How many requests a log keeps unless told otherwise.</summary>
+    public const int DefaultCapacity = 10_000;
+
     private readonly Lock _gate = new();
     private readonly List<RecordedRequest> _requests = [];
     private readonly List<Waiter> _waiters = [];
     private long _sequence;
+
+    /// <summary>Makes a log that keeps the latest <paramref name="capacity"/> requests.</summary>
+    public RequestLog(int capacity = DefaultCapacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        Capacity = capacity;
+    }
+
+    /// <summary>The most requests kept; the oldest go first.</summary>
+    public int Capacity { get; }
 
     /// <summary>How many requests are recorded.</summary>
     public int Count
@@ -73,6 +90,10 @@ public sealed class RequestLog
         {
             request = new RecordedRequest(++_sequence, method, path, queryString, headers);
             _requests.Add(request);
+            if (_requests.Count > Capacity)
+            {
+                _requests.RemoveRange(0, _requests.Count - Capacity);
+            }
             satisfied = _waiters.Where(w => w.Match(request)).ToList();
             _waiters.RemoveAll(satisfied.Contains);
         }

@@ -75,6 +75,38 @@ public sealed class RequestLogTests
         Assert.Equal("?fields=uri", (await waiting).QueryString);
     }
 
+    [Fact]
+    public async Task Log_BeyondItsCapacity_KeepsTheLatestRequests()
+    {
+        await using var service = await LocalVideoService.StartNewAsync(new LocalServiceOptions
+        {
+            Library = TestLibraries.InMemory(3),
+            RequestLog = new RequestLog(capacity: 2),
+        });
+        using var client = service.CreateApiClient();
+
+        foreach (var id in new[] { 1001, 1002, 1003 })
+        {
+            using var response = await client.GetAsync($"/videos/{id}?fields=uri");
+        }
+
+        Assert.Equal(["/videos/1002", "/videos/1003"], service.Requests.Snapshot().Select(r => r.Path));
+        Assert.Equal(3, service.Requests.Snapshot()[^1].Sequence);
+    }
+
+    [Fact]
+    public async Task Service_WithoutToken_MakesARandomOneThatItsClientSends()
+    {
+        await using var service = await LocalVideoService.StartNewAsync(new LocalServiceOptions { Library = TestLibraries.InMemory(1) });
+        using var client = service.CreateApiClient();
+
+        using var response = await client.GetAsync("/me/folders?fields=name,uri");
+
+        Assert.Equal(200, (int)response.StatusCode);
+        Assert.True(service.Token.Length >= 32);
+        Assert.Equal("127.0.0.1", service.BaseAddress.Host);
+    }
+
     private sealed class ListLoggerProvider(List<string> lines) : ILoggerProvider
     {
         public ILogger CreateLogger(string categoryName) => new ListLogger(lines);

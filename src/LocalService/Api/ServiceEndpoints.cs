@@ -57,7 +57,7 @@ internal static class ServiceEndpoints
         }
 
         var list = folders.ToArray();
-        return ListAnswer(context, query, list.Length, list.Select(f => (JsonNode)answers.Folder(f)), "folder");
+        return ListAnswer(context, query, list.Length, PageOf(list, query).Select(f => (JsonNode)answers.Folder(f)), "folder");
     }
 
     private static IResult Folder(string id, ServiceState state, AnswerBuilder answers)
@@ -197,7 +197,7 @@ internal static class ServiceEndpoints
         return Results.File(source.FilePath!, source.ContentType, enableRangeProcessing: true);
     }
 
-    private static IEnumerable<LibraryEntry> PageOf(IReadOnlyList<LibraryEntry> all, ListQuery query)
+    private static IEnumerable<T> PageOf<T>(IReadOnlyList<T> all, ListQuery query)
     {
         var start = (long)(query.Page - 1) * query.PerPage;
         for (var i = start; i < all.Count && i < start + query.PerPage; i++)
@@ -206,12 +206,12 @@ internal static class ServiceEndpoints
         }
     }
 
+    /// <summary>The paged list shape around <paramref name="items"/>, which are already the requested page.</summary>
     private static IResult ListAnswer(HttpContext context, ListQuery query, int total, IEnumerable<JsonNode> items, string kind)
     {
         var fields = FieldSelection.Parse(context.Request.Query["fields"]);
         var data = new JsonArray();
-        var skip = (long)(query.Page - 1) * query.PerPage;
-        foreach (var item in kind == "folder" ? items.Skip((int)Math.Min(skip, int.MaxValue)).Take(query.PerPage) : items)
+        foreach (var item in items)
         {
             data.Add(fields?.Apply(item) ?? item);
         }
