@@ -1,0 +1,371 @@
+using System.Runtime.InteropServices;
+using LibVLCSharp.Shared;
+using VideoLibrary.App.Platform;
+using VideoLibrary.Engine.Logging;
+using VideoLibrary.Engine.Scene;
+using VideoLibrary.Engine.Time;
+
+namespace VideoLibrary.Desktop.Video;
+
+/// <summary>
+/// The desktop's native video player: LibVLCSharp on the system libvlc, decoding into memory buffers
+/// that the renderer uploads to a texture (<see cref="Surface"/>).
+/// </summary>
+/// <remarks>
+/// libvlc raises its events on its own threads, some inside the call that caused them, and it has no
+/// stall, seek or closing events. So its handlers only post facts to the host's main-thread queue, and
+/// <see cref="Tick"/> (once per frame on the main thread) derives the player's events from those facts,
+/// the picture counters and the host's real-time clock, and posts them for delivery at the start of the
+/// next frame. Every call into libvlc runs on the player's command thread (<see cref="VideoCommandQueue"/>),
+/// never on the main thread and never from a libvlc handler: a stop inside a handler deadlocks.
+/// </remarks>
+public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerControl, INativeVideoPlayerInfo, IAsyncDisposable
+{
+    private static readonly byte[] Rv32 = "RV32"u8.ToArray();
+
+    private readonly LibVLC _libVlc;
+    private readonly bool _ownsLibVlc;
+    private readonly MediaPlayer _player;
+    private readonly MainThreadQueue _mainThread;
+    private readonly DebugLog _log;
+    private readonly LibVlcVideoPlayerOptions _options;
+    private readonly VideoFrameStore _frames = new();
+    private readonly VideoCommandQueue _commands;
+    private readonly LibVlcEventDeriver _deriver;
+
+    // libvlc keeps only function pointers, so the delegates must live as long as the player.
+    private readonly MediaPlayer.LibVLCVideoFormatCb _formatCallback;
+    private readonly MediaPlayer.LibVLCVideoCleanupCb _cleanupCallback;
+    private readonly MediaPlayer.LibVLCVideoLockCb _lockCallback;
+    private readonly MediaPlayer.LibVLCVideoUnlockCb _unlockCallback;
+    private readonly MediaPlayer.LibVLCVideoDisplayCb _displayCallback;
+
+    // Shared with libvlc's threads: which open the events now raised belong to (0: none), the media
+    // whose track size the format call reads, and the last seek libvlc was asked for.
+    private volatile int _loadedGeneration;
+    private volatile Media? _media;
+    private int _sharedSeekSerial;
+
+    private EngineHost? _host;
+    private bool _disposed;
+    private int _generation;
+    private string? _link;
+    private bool _audioEnabled = true;
+
+    /// <summary>
+    /// Creates a player on <paramref name="libVlc"/> (which the caller keeps and disposes) that posts its
+    /// events to <paramref name="mainThread"/>. Someone must call <see cref="Tick"/> once per frame.
+    /// </summary>
+    public LibVlcVideoPlayer(LibVLC libVlc, MainThreadQueue mainThread, IRealTimeClock clock, DebugLog log, LibVlcVideoPlayerOptions? options = null)
+        : this(libVlc, false, mainThread, clock, log, options)
+    {
+    }
+
+    private LibVlcVideoPlayer(LibVLC libVlc, bool ownsLibVlc, MainThreadQueue mainThread, IRealTimeClock clock, DebugLog log, LibVlcVideoPlayerOptions? options)
+    {
+        _libVlc = libVlc;
+        _ownsLibVlc = ownsLibVlc;
+        _mainThread = mainThread;
+        _log = log;
+        _options = options ?? new LibVlcVideoPlayerOptions();
+        _deriver = new LibVlcEventDeriver(clock, _frames, log, _options, OnDerived);
+        _commands = new VideoCommandQueue(log, "video player");
+        _player = new MediaPlayer(libVlc);
+
+        _formatCallback = OnFormat;
+        _cleanupCallback = OnCleanup;
+        _lockCallback = OnLock;
+        _unlockCallback = OnUnlock;
+        _displayCallback = OnDisplay;
+        _player.SetVideoFormatCallbacks(_formatCallback, _cleanupCallback);
+        _player.SetVideoCallbacks(_lockCallback, _unlockCallback, _displayCallback);
+
+        _player.LengthChanged += (_, e) => Fact(() => _deriver.OnLength(e.Length));
+        _player.Playing += (_, _) => Fact(OnVlcPlaying);
+        _player.Paused += (_, _) => Fact(OnVlcPaused);
+        _player.EndReached += (_, _) => Fact(_deriver.OnEnded);
+        _player.EncounteredError += (_, _) => Fact(_deriver.OnError);
+        _player.TimeChanged += (_, e) => Fact(() => _deriver.OnTime(e.Time));
+        _player.ESAdded += (_, e) =>
+        {
+            if (e.Type == TrackType.Video) Fact(_deriver.OnVideoTrack);
+        };
+        _player.Buffering += (_, e) =>
+        {
+            // Read on libvlc's thread: which seek this report follows, and how far the pictures had got.
+            int serial = Volatile.Read(ref _sharedSeekSerial);
+            long content = _frames.ContentChanges;
+            float level = e.Cache;
+            Fact(() => _deriver.OnBuffering(level, serial, content));
+        };
+    }
+
+    /// <inheritdoc />
+    public event NativeVideoEventHandler? Events;
+
+    /// <inheritdoc />
+    public INativeVideoPlayerControl? Control => this;
+
+    /// <inheritdoc />
+    public INativeVideoPlayerInfo? Info => this;
+
+    /// <inheritdoc />
+    public INativeVideoSurface Surface => _frames;
+
+    /// <summary>The frame store behind <see cref="Surface"/>, with the counters the events are derived from.</summary>
+    public VideoFrameStore Frames => _frames;
+
+    /// <inheritdoc />
+    public string? MediaLink => _link;
+
+    /// <inheritdoc />
+    public bool AudioEnabled
+    {
+        get => _audioEnabled;
+        set
+        {
+            if (_audioEnabled == value) return;
+            _audioEnabled = value;
+            bool mute = !value;
+            _commands.Enqueue(() => _player.Mute = mute);
+        }
+    }
+
+    /// <inheritdoc />
+    public bool IsPlaying => _deriver.IsPlaying;
+
+    /// <inheritdoc />
+    public bool IsPaused => _deriver.IsPaused;
+
+    /// <inheritdoc />
+    public double CurrentTimeMs => _deriver.CurrentTimeMs;
+
+    /// <inheritdoc />
+    public double DurationMs => _deriver.DurationMs;
+
+    /// <summary>
+    /// Creates a player for <paramref name="host"/> with a libvlc instance of its own, registers it as the
+    /// host's <see cref="INativeVideoPlayer"/> and runs its <see cref="Tick"/> after the late frame ticks.
+    /// </summary>
+    public static LibVlcVideoPlayer Create(EngineHost host, LibVlcVideoPlayerOptions? options = null)
+    {
+        options ??= new LibVlcVideoPlayerOptions();
+        string audioOutput = options.AudioOutput ?? LibVlcRuntime.ChooseAudioOutput();
+        var libVlc = LibVlcRuntime.Create(LibVlcRuntime.PlayerArguments(audioOutput));
+        var player = new LibVlcVideoPlayer(libVlc, true, host.MainThread, host.Clock, host.Log, options);
+        player._host = host;
+        host.AddSystem(HostStage.AfterLateUpdate, player.Tick);
+        host.Services.Register<INativeVideoPlayer>(player);
+        return player;
+    }
+
+    /// <inheritdoc />
+    public bool OpenMedia(string link)
+    {
+        if (_disposed) return false;
+        if (!IsAccepted(link))
+        {
+            _log.Warning(NativeVideoLink.RefusalMessage(link));
+            return false;
+        }
+
+        if (_link is not null) CloseMedia();
+        int generation = NextGeneration();
+        _deriver.Open();
+        _link = link;
+        var uri = new Uri(link);
+        bool mute = !_audioEnabled;
+        _commands.Enqueue(() => LoadOnCommandThread(generation, uri, mute));
+        return true;
+    }
+
+    /// <inheritdoc />
+    public void CloseMedia()
+    {
+        if (_link is null) return;
+        _deriver.Close();
+        NextGeneration();
+        _link = null;
+        _frames.Clear();
+        _commands.Enqueue(() =>
+        {
+            UnloadOnCommandThread();
+            _mainThread.Post(() => Raise(NativeVideoEvent.Closing, NativeVideoError.None));
+        });
+    }
+
+    /// <inheritdoc />
+    public void Play()
+    {
+        if (_deriver.Play()) _commands.Enqueue(() => _player.SetPause(false));
+    }
+
+    /// <inheritdoc />
+    public void Pause()
+    {
+        if (_deriver.Pause()) _commands.Enqueue(() => _player.SetPause(true));
+    }
+
+    /// <inheritdoc />
+    public void Seek(double timeMs)
+    {
+        int serial = _deriver.Seek(timeMs, out long targetMs);
+        if (serial == 0) return;
+        _commands.Enqueue(() =>
+        {
+            Volatile.Write(ref _sharedSeekSerial, serial);
+            _player.Time = targetMs;
+        });
+    }
+
+    /// <summary>
+    /// Derives and posts the events of this frame and moves the reported time. Main thread, once per
+    /// frame (<see cref="Create"/> registers it with the host).
+    /// </summary>
+    public void Tick() => _deriver.Tick();
+
+    /// <summary>Stops the player and frees libvlc on the command thread; no event follows. The task ends when all is freed.</summary>
+    public ValueTask DisposeAsync()
+    {
+        if (!_disposed)
+        {
+            _disposed = true;
+            _host?.RemoveSystem(HostStage.AfterLateUpdate, Tick);
+            _deriver.Close();
+            NextGeneration();
+            _link = null;
+            _frames.Clear();
+            _commands.Complete(() =>
+            {
+                UnloadOnCommandThread();
+                _player.Dispose();
+                if (_ownsLibVlc) _libVlc.Dispose();
+            });
+        }
+
+        return new ValueTask(_commands.Finished);
+    }
+
+    private bool IsAccepted(string link)
+    {
+        if (NativeVideoLink.IsStreamLink(link)) return true;
+        return _options.AllowFileLinks && Uri.TryCreate(link, UriKind.Absolute, out var uri) && uri.IsFile;
+    }
+
+    private int NextGeneration()
+    {
+        // 0 means "no media" to the libvlc threads, so it is skipped when the counter wraps.
+        _generation = _generation == int.MaxValue ? 1 : _generation + 1;
+        return _generation;
+    }
+
+    private void OnDerived(NativeVideoEvent e, NativeVideoError error, bool outlivesMedia)
+    {
+        // A failed media may still be opening (a link that never answers): abandon it. Queued after the
+        // load, so it stops it even if the load has not run yet.
+        if (e == NativeVideoEvent.Error) _commands.Enqueue(UnloadOnCommandThread);
+        if (outlivesMedia)
+        {
+            _mainThread.Post(() => Raise(e, error));
+            return;
+        }
+
+        int generation = _generation;
+        _mainThread.Post(() =>
+        {
+            if (generation == _generation) Raise(e, error);
+        });
+    }
+
+    private void OnVlcPlaying()
+    {
+        _deriver.OnPlaying();
+        // A pause asked for while libvlc was still opening may have been dropped; ask again. The sound
+        // output exists only now, so the mute is set again too.
+        if (_deriver.IsPaused) _commands.Enqueue(() => _player.SetPause(true));
+        bool mute = !_audioEnabled;
+        _commands.Enqueue(() => _player.Mute = mute);
+    }
+
+    private void OnVlcPaused()
+    {
+        if (!_deriver.IsPaused) _commands.Enqueue(() => _player.SetPause(false));
+    }
+
+    private void Fact(Action apply)
+    {
+        int generation = _loadedGeneration;
+        if (generation == 0) return;
+        _mainThread.Post(() =>
+        {
+            if (generation == _generation && _deriver.IsActive) apply();
+        });
+    }
+
+    private void Raise(NativeVideoEvent e, NativeVideoError error)
+    {
+        if (_disposed) return;
+        Events?.Invoke(this, (int)e, (int)error);
+    }
+
+    private void LoadOnCommandThread(int generation, Uri uri, bool mute)
+    {
+        UnloadOnCommandThread();
+        var media = new Media(_libVlc, uri);
+        media.AddOption($":network-caching={_options.NetworkCachingMs}");
+        _media = media;
+        _frames.BeginMedia();
+        _loadedGeneration = generation;
+        _player.Mute = mute;
+        if (!_player.Play(media)) Fact(_deriver.OnError);
+    }
+
+    private void UnloadOnCommandThread()
+    {
+        // Events raised inside the stop belong to no open any more.
+        _loadedGeneration = 0;
+        _player.Stop();
+        _media?.Dispose();
+        _media = null;
+    }
+
+    private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
+    {
+        var (trackWidth, trackHeight) = VideoTrackSize(_media);
+        uint count = _frames.Configure(trackWidth, trackHeight, ref width, ref height, out uint pitch, out uint rows);
+        if (count == 0) return 0;
+        Marshal.Copy(Rv32, 0, chroma, Rv32.Length);
+        pitches = pitch;
+        lines = rows;
+        return count;
+    }
+
+    private void OnCleanup(ref IntPtr opaque)
+    {
+    }
+
+    private IntPtr OnLock(IntPtr opaque, IntPtr planes) => _frames.Lock(planes);
+
+    private void OnUnlock(IntPtr opaque, IntPtr picture, IntPtr planes)
+    {
+    }
+
+    private void OnDisplay(IntPtr opaque, IntPtr picture) => _frames.Display(picture);
+
+    private static (int Width, int Height) VideoTrackSize(Media? media)
+    {
+        if (media is null) return (0, 0);
+        foreach (var track in media.Tracks)
+        {
+            if (track.TrackType != TrackType.Video) continue;
+            var video = track.Data.Video;
+            if (video.Width == 0 || video.Height == 0) continue;
+            long width = video.Width;
+            // Anamorphic pictures are stored narrower or wider than they are shown.
+            if (video.SarNum > 0 && video.SarDen > 0 && video.SarNum != video.SarDen) width = width * video.SarNum / video.SarDen;
+            return ((int)Math.Clamp(width, 1, VideoFrameStore.MaxSide + 1), (int)Math.Min(video.Height, VideoFrameStore.MaxSide + 1u));
+        }
+
+        return (0, 0);
+    }
+}
