@@ -13,7 +13,7 @@ internal static class Program
         Usage: VideoLibrary.LocalService [options]
           --library DIR        serve the library in DIR (DIR/manifest.json and its media)
           --own-folder DIR     build a library from the video files in DIR (needs ffmpeg)
-          --scale N            serve N synthetic videos sharing the media of --library (or placeholders)
+          --scale N            serve N synthetic videos sharing the media of --library (or of the sample)
           --folder-name NAME   name of the main folder for --own-folder and --scale (default "Sample Library")
           --cache DIR          cache for --own-folder (default under the user's cache directory)
           --port P             loopback port, 0 for any free one (default 0)
@@ -21,8 +21,8 @@ internal static class Program
           --address-file F     write the base address to F once listening
           --write-manifest F   write the manifest being served to F
           --quiet              log warnings only
-        Without --library, --own-folder or --scale the generated sample library is served when
-        content/library/generate.sh has made it, else the sample manifest with placeholder media.
+        Without --library or --own-folder the sample library is served: the one VIDEO_LIBRARY_SAMPLE_DIR
+        names, or the one content/library/generate.sh made, else the sample manifest with placeholder media.
         """;
 
     private static async Task<int> Main(string[] args)
@@ -101,34 +101,23 @@ internal static class Program
             return await OwnFolderLibrary.BuildAsync(ownFolder, args.Cache, args.FolderName, logger);
         }
 
-        var directory = args.Library;
-        LibraryManifest? manifest = null;
-        if (directory is null && SampleLibrary.FindContentDirectory(AppContext.BaseDirectory) is { } content)
+        MediaLibrary library;
+        if (args.Library is { } directory)
         {
-            directory = SampleLibrary.Locate(content);
-            if (directory is null)
+            library = await MediaLibrary.LoadAsync(directory);
+        }
+        else
+        {
+            library = await SampleLibrary.LoadAsync(AppContext.BaseDirectory);
+            if (library.Directory is null)
             {
-                logger.LogWarning("The sample media are not generated (run content/library/generate.sh); serving placeholders");
-                manifest = await LibraryManifest.LoadAsync(Path.Combine(content, LibraryManifest.FileName));
+                logger.LogWarning("The sample media are not generated (run content/library/generate.sh): serving placeholders");
             }
         }
 
-        if (directory is not null)
-        {
-            manifest = await LibraryManifest.LoadAsync(Path.Combine(directory, LibraryManifest.FileName));
-        }
-
-        if (args.Scale is { } count)
-        {
-            return MediaLibrary.FromManifest(SyntheticLibrary.CreateManifest(count, manifest, args.FolderName), directory);
-        }
-
-        if (manifest is null)
-        {
-            throw new InvalidOperationException("No library: give --library DIR, --own-folder DIR or --scale N.");
-        }
-
-        return MediaLibrary.FromManifest(manifest, directory);
+        return args.Scale is { } count
+            ? MediaLibrary.FromManifest(SyntheticLibrary.CreateManifest(count, library.ToManifest(), args.FolderName), library.Directory)
+            : library;
     }
 
     private static async Task<string?> ReadOrCreateTokenAsync(string? path)

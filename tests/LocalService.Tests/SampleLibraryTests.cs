@@ -51,6 +51,39 @@ public sealed class SampleLibraryTests
         Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes))[..16], SampleLibrary.Key(GeneratedSample.ContentDirectory));
     }
 
+    [Fact]
+    public async Task LoadAsync_VariableNamesAFinishedLibrary_LoadsThatOne()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "local-service-named-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(directory);
+        var previous = Environment.GetEnvironmentVariable("VIDEO_LIBRARY_SAMPLE_DIR");
+        try
+        {
+            await TestLibraries.Manifest(4, 0).SaveAsync(Path.Combine(directory, LibraryManifest.FileName));
+            await File.WriteAllTextAsync(Path.Combine(directory, SampleLibrary.CompleteMarker), "");
+            Environment.SetEnvironmentVariable("VIDEO_LIBRARY_SAMPLE_DIR", directory);
+
+            var library = await SampleLibrary.LoadAsync(AppContext.BaseDirectory);
+
+            Assert.Equal(Path.GetFullPath(directory), library.Directory);
+            Assert.Equal(4, library.VideoCount);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("VIDEO_LIBRARY_SAMPLE_DIR", previous);
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task LoadAsync_FromTheSourceTree_ServesTheSampleGeneratedOrNot()
+    {
+        var library = await SampleLibrary.LoadAsync(AppContext.BaseDirectory);
+
+        Assert.Equal(24, library.VideoCount);
+        Assert.Equal(GeneratedSample.Directory is null ? null : Path.GetFullPath(GeneratedSample.Directory), library.Directory);
+    }
+
     [SampleLibraryFact]
     public async Task GeneratedLibrary_EveryLinkOfEveryVideo_IsServed()
     {

@@ -59,6 +59,31 @@ public static class SampleLibrary
     }
 
     /// <summary>
+    /// The sample library as the app should serve it when no other is configured: the directory
+    /// named by the VIDEO_LIBRARY_SAMPLE_DIR variable if it holds a finished library, else the
+    /// generated library for the source tree above <paramref name="startDirectory"/>, else that
+    /// tree's manifest with placeholder media (the app then runs, with blank pictures and videos).
+    /// </summary>
+    /// <exception cref="DirectoryNotFoundException">No content/library is above <paramref name="startDirectory"/> and the variable names no library.</exception>
+    public static async Task<MediaLibrary> LoadAsync(string startDirectory, CancellationToken cancellationToken = default)
+    {
+        var named = Environment.GetEnvironmentVariable("VIDEO_LIBRARY_SAMPLE_DIR");
+        if (!string.IsNullOrEmpty(named) && File.Exists(Path.Combine(named, CompleteMarker)))
+        {
+            return await MediaLibrary.LoadAsync(named, cancellationToken);
+        }
+
+        var content = FindContentDirectory(startDirectory)
+            ?? throw new DirectoryNotFoundException($"No content/library above \"{startDirectory}\" and no generated sample library.");
+        if (Locate(content) is { } generated)
+        {
+            return await MediaLibrary.LoadAsync(generated, cancellationToken);
+        }
+
+        return MediaLibrary.FromManifest(await LibraryManifest.LoadAsync(Path.Combine(content, LibraryManifest.FileName), cancellationToken));
+    }
+
+    /// <summary>
     /// The first 16 hex digits of SHA-256 over manifest.json followed by generate.sh, byte for byte;
     /// generate.sh computes the same with sha256sum.
     /// </summary>
