@@ -50,6 +50,16 @@ public sealed class FieldsTests(ServiceFixture fixture) : IClassFixture<ServiceF
     }
 
     [Fact]
+    public async Task Folder_Fields_TrimTheFolderToo()
+    {
+        var folder = await fixture.Running.GetJsonAsync("/me/folders/12?fields=name,metadata.connections.videos.total");
+
+        Assert.Equal(["name", "metadata"], Keys(folder));
+        Assert.Equal("Rough cuts", folder.GetProperty("name").GetString());
+        Assert.Equal(200, folder.GetProperty("metadata").GetProperty("connections").GetProperty("videos").GetProperty("total").GetInt32());
+    }
+
+    [Fact]
     public async Task FolderVideos_NoFields_AnswersTheWholeVideo()
     {
         var body = await fixture.Running.GetJsonAsync($"/me/folders/{TestLibraries.MainFolder}/videos?per_page=1");

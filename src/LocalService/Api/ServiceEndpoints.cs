@@ -13,13 +13,13 @@ internal static class ServiceEndpoints
         var tokenCheck = new BearerTokenFilter(state);
 
         app.MapGet("/me/folders", (HttpContext context) => Folders(context, state, answers)).AddEndpointFilter(tokenCheck);
-        app.MapGet("/me/folders/{id}", (string id) => Folder(id, state, answers)).AddEndpointFilter(tokenCheck);
+        app.MapGet("/me/folders/{id}", (HttpContext context, string id) => Folder(context, id, state, answers)).AddEndpointFilter(tokenCheck);
         app.MapGet("/me/folders/{id}/videos", (HttpContext context, string id) => FolderVideos(context, id, state, answers)).AddEndpointFilter(tokenCheck);
         app.MapGet("/videos/{id}", (HttpContext context, string id) => Video(context, id, state, answers)).AddEndpointFilter(tokenCheck);
 
         // Media links are public, as the hosted service's signed links are: players and image
-        // loaders fetch them without the API token.
-        // Players may ask for the headers first, so media answer HEAD as well.
+        // loaders fetch them without the API token. Players may ask for the headers first, so
+        // media answer HEAD as well.
         string[] getOrHead = [HttpMethods.Get, HttpMethods.Head];
         app.MapMethods("/pictures/{file}", getOrHead, (string file) => Picture(file, state));
         app.MapMethods("/filter/overlay", getOrHead, (HttpContext context) => Overlay(context, state));
@@ -60,12 +60,17 @@ internal static class ServiceEndpoints
         return ListAnswer(context, query, list.Length, PageOf(list, query).Select(f => (JsonNode)answers.Folder(f)), "folder");
     }
 
-    private static IResult Folder(string id, ServiceState state, AnswerBuilder answers)
+    private static IResult Folder(HttpContext context, string id, ServiceState state, AnswerBuilder answers)
     {
         var folder = TryId(id, out var folderId) ? state.Library.FindFolder(folderId) : null;
-        return folder is null
-            ? ErrorAnswer.NotFound($"The folder \"{id}\" does not exist.")
-            : JsonAnswer.Ok(answers.Folder(folder), "folder");
+        if (folder is null)
+        {
+            return ErrorAnswer.NotFound($"The folder \"{id}\" does not exist.");
+        }
+
+        var fields = FieldSelection.Parse(context.Request.Query["fields"]);
+        JsonNode body = answers.Folder(folder);
+        return JsonAnswer.Ok(fields?.Apply(body) ?? body, "folder");
     }
 
     private static IResult FolderVideos(HttpContext context, string id, ServiceState state, AnswerBuilder answers)
