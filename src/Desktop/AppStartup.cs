@@ -13,7 +13,7 @@ public static class AppStartup
     public static string DefaultContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Creates the host and loads the start scene (build index 0).</summary>
-    public static EngineHost CreateHost(string dataDirectory, DebugLog log, float? fixedStep, string? contentDirectory = null)
+    public static EngineHost CreateHost(string dataDirectory, DebugLog log, float? fixedStep, string? contentDirectory = null, Action<HostServices>? registerServices = null)
     {
         var host = new EngineHost(new HostOptions
         {
@@ -23,6 +23,8 @@ public static class AppStartup
             Log = log,
         });
 
+        // Platform implementations are in place before the start scene's components wake up.
+        registerServices?.Invoke(host.Services);
         var content = new FileContentSource(contentDirectory ?? DefaultContentDirectory);
         var types = new TypeRegistry([.. ContentAssemblies]);
         var scenes = SceneManager.Open(host, content, types);

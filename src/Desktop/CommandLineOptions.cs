@@ -29,6 +29,12 @@ public sealed class CommandLineOptions
           --screenshot FILE  save the last frame as a PNG file before quitting
           --script FILE      run the input steps in FILE
           --content DIR      read scenes and assets from DIR (default: the content beside the app)
+          --api-base URL     talk to the video service at URL (with a token from VIDEO_LIBRARY_TOKEN
+                             or --token-file; with neither, the app serves its own sample library)
+          --token-file FILE  read the service access token from FILE
+          --folder NAME      show the videos of the service folder NAME
+          --library DIR      serve the generated library in DIR from the embedded service
+          --own-folder DIR   serve the video files in DIR from the embedded service
           --help             print this text and quit
         """;
 
@@ -56,6 +62,21 @@ public sealed class CommandLineOptions
     /// <summary>The folder of authored content to use instead of the one shipped with the app, or null.</summary>
     public string? ContentDirectory { get; private init; }
 
+    /// <summary>The video service's base address, or null.</summary>
+    public string? ApiBase { get; private init; }
+
+    /// <summary>A file holding the access token, or null.</summary>
+    public string? TokenFile { get; private init; }
+
+    /// <summary>The service folder to show, or null for the configured default.</summary>
+    public string? Folder { get; private init; }
+
+    /// <summary>A generated library for the embedded service, or null.</summary>
+    public string? LibraryDirectory { get; private init; }
+
+    /// <summary>A folder of the user's own videos for the embedded service, or null.</summary>
+    public string? OwnFolder { get; private init; }
+
     /// <summary>The full path of a file of input steps, or null.</summary>
     public string? ScriptPath { get; private init; }
 
@@ -69,6 +90,7 @@ public sealed class CommandLineOptions
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
     {
         string? dataDirectory = null, screenshot = null, script = null, content = null;
+        string? apiBase = null, tokenFile = null, folder = null, library = null, ownFolder = null;
         int width = DefaultWidth, height = DefaultHeight;
         int? frames = null;
         double? seconds = null;
@@ -114,6 +136,21 @@ public sealed class CommandLineOptions
                 case "--content":
                     content = FullPath(name, Value(args, ref i, name, inlineValue));
                     break;
+                case "--api-base":
+                    apiBase = Value(args, ref i, name, inlineValue);
+                    break;
+                case "--token-file":
+                    tokenFile = FullPath(name, Value(args, ref i, name, inlineValue));
+                    break;
+                case "--folder":
+                    folder = Value(args, ref i, name, inlineValue);
+                    break;
+                case "--library":
+                    library = FullPath(name, Value(args, ref i, name, inlineValue));
+                    break;
+                case "--own-folder":
+                    ownFolder = FullPath(name, Value(args, ref i, name, inlineValue));
+                    break;
                 case "--frames":
                     frames = PositiveInt(name, Value(args, ref i, name, inlineValue));
                     break;
@@ -144,6 +181,11 @@ public sealed class CommandLineOptions
             ScreenshotPath = screenshot,
             ScriptPath = script,
             ContentDirectory = content,
+            ApiBase = apiBase,
+            TokenFile = tokenFile,
+            Folder = folder,
+            LibraryDirectory = library,
+            OwnFolder = ownFolder,
             ShowHelp = help,
         };
     }

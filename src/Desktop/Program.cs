@@ -1,3 +1,4 @@
+using VideoLibrary.Desktop.Configuration;
 using VideoLibrary.Desktop.Platform;
 using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Persistence;
@@ -11,7 +12,7 @@ internal static class Program
     /// <summary>Exit code for a command line or an environment the app cannot run with.</summary>
     private const int UsageError = 2;
 
-    private static int Main(string[] args)
+    private static async Task<int> Main(string[] args)
     {
         CommandLineOptions options;
         try
@@ -48,7 +49,7 @@ internal static class Program
         log.AddSink(logFile);
         try
         {
-            return Run(options, dataDirectory, log);
+            return await RunAsync(options, dataDirectory, log);
         }
         catch (Exception e)
         {
@@ -57,7 +58,7 @@ internal static class Program
         }
     }
 
-    private static int Run(CommandLineOptions options, string dataDirectory, DebugLog log)
+    private static async Task<int> RunAsync(CommandLineOptions options, string dataDirectory, DebugLog log)
     {
         log.Info($"Video Library starting; data directory {dataDirectory}");
         if (options.ScriptPath is not null) log.Warning($"input scripts are not supported yet; {options.ScriptPath} is ignored");
@@ -69,15 +70,20 @@ internal static class Program
             return UsageError;
         }
 
+        var settings = AppSettings.Load(dataDirectory, options, Environment.GetEnvironmentVariable, log);
+        await using var service = await ServiceSetup.CreateAsync(settings, log);
+
         RaylibLogBridge.Install(log);
         float? fixedStep = options.FixedStep ? CommandLineOptions.FixedStepSeconds : null;
         // The clock starts once the window is open, so opening it does not count as the first frame's time.
-        EngineHost? host = null;
         try
         {
             return new AppWindow(options, log).Run(_ =>
             {
-                host = AppStartup.CreateHost(dataDirectory, log, fixedStep, options.ContentDirectory);
+                var host = AppStartup.CreateHost(dataDirectory, log, fixedStep, options.ContentDirectory, services =>
+                {
+                    services.Register(service.Connection);
+                });
                 return new EngineFrameSource(host);
             });
         }

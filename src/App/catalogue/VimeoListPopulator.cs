@@ -100,6 +100,9 @@ public sealed class VimeoListPopulator : Component
         + "&page=" + page.ToString(CultureInfo.InvariantCulture)
         + "&sort=date&direction=desc";
 
+    // A folder named in the user's configuration wins over the authored one, so the same content serves any account.
+    private string TargetFolder => Host.Services.Get<ServiceConnection>()?.FolderName is { Length: > 0 } configured ? configured : m_VimeoTargetFolder;
+
     private void GetFolders()
     {
         AttachHandlers(GetFoldersComplete);
@@ -116,10 +119,11 @@ public sealed class VimeoListPopulator : Component
         }
 
         var data = root["data"];
+        string targetFolder = TargetFolder;
         for (int i = 0, n = ArrayCount(data); i < n; i++)
         {
             var element = data[i];
-            if (element["name"].Kind == JsonValueKind.String && element["name"].Value == m_VimeoTargetFolder)
+            if (element["name"].Kind == JsonValueKind.String && element["name"].Value == targetFolder)
             {
                 _VimeoFolder = ServiceApiClient.BuildFolder(element);
                 GetVideos();
@@ -128,7 +132,7 @@ public sealed class VimeoListPopulator : Component
         }
 
         // The fetch stays parked for the rest of the run; the line says why the list stays empty.
-        Log.Warning($"no folder named \"{m_VimeoTargetFolder}\" in the video service's folder list");
+        Log.Warning($"no folder named \"{targetFolder}\" in the video service's folder list");
     }
 
     private void GetVideos()

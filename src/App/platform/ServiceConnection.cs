@@ -22,6 +22,9 @@ public sealed class ServiceConnection
     /// <summary>The time a request may take until its whole answer has arrived.</summary>
     public TimeSpan Timeout { get; init; } = DefaultTimeout;
 
+    /// <summary>The service folder whose videos the catalogue shows, when the user configured one; null keeps the authored name.</summary>
+    public string? FolderName { get; init; }
+
     /// <summary>True when a non-blank token is configured.</summary>
     public bool HasAccessToken => !string.IsNullOrWhiteSpace(AccessToken);
 
