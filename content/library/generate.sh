@@ -42,6 +42,18 @@ font=/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf
 [ -f "$font" ] || font=""
 
 mkdir -p "$out/media"
+
+# run.sh and test.sh may start at the same moment: one generates, the other waits and then finds
+# the library complete.
+if command -v flock >/dev/null 2>&1; then
+  exec 9>"$out/.lock"
+  flock 9
+  if [ -f "$out/.complete" ]; then
+    echo "$out"
+    exit 0
+  fi
+fi
+
 export out manifest font
 
 # One video: all renditions and thumbnails from one ffmpeg run (the pattern is drawn once),
@@ -74,8 +86,10 @@ make_video() {
 
   local text=""
   if [ -n "$font" ]; then
-    text=",drawtext=fontfile=$font:textfile=$tmp/title.txt:fontsize=34:fontcolor=white:borderw=3:x=(w-tw)/2:y=h*0.1"
-    text="$text,drawtext=fontfile=$font:textfile=$tmp/clock.txt:expansion=normal:fontsize=22:fontcolor=white:borderw=2:x=(w-tw)/2:y=h*0.84"
+    # The text files are named relative to the scratch directory (ffmpeg runs there), so that no
+    # cache path, whatever characters it holds, has to be escaped inside the filter graph.
+    text=",drawtext=fontfile=$font:textfile=title.txt:fontsize=34:fontcolor=white:borderw=3:x=(w-tw)/2:y=h*0.1"
+    text="$text,drawtext=fontfile=$font:textfile=clock.txt:expansion=normal:fontsize=22:fontcolor=white:borderw=2:x=(w-tw)/2:y=h*0.84"
   fi
 
   # The thumbnail is the frame in the middle of the video.
@@ -103,10 +117,10 @@ make_video() {
     outputs+=(-map "[p$i]" -frames:v 1 -q:v 3 -update 1 "$tmp/thumb_${sizes[$i]}.jpg")
   done
 
-  ffmpeg -nostdin -hide_banner -loglevel error -y -threads 2 \
+  (cd "$tmp" && ffmpeg -nostdin -hide_banner -loglevel error -y -threads 2 \
     -t "$duration" -f lavfi -i "$source" \
     -t "$duration" -f lavfi -i "sine=frequency=$tone:sample_rate=44100:beep_factor=4" \
-    -filter_complex "$graph" "${outputs[@]}"
+    -filter_complex "$graph" "${outputs[@]}")
 
   local renditions=(-i "$tmp/1080p.mp4" -i "$tmp/720p.mp4" -i "$tmp/360p.mp4")
   mkdir -p "$tmp/hls" "$tmp/dash"
