@@ -1,6 +1,44 @@
+using VideoLibrary.Bench.FrameLoop;
+
 namespace VideoLibrary.Bench;
 
+/// <summary>
+/// Runs one benchmark case by name: <c>dotnet run -c Release --project bench/Bench -- &lt;case&gt; [options]</c>.
+/// Options after the case name go to the case (BenchmarkDotNet's own for benchmark classes, such as
+/// <c>--job short</c>). With no case, lists them.
+/// </summary>
 internal static class Program
 {
-    private static int Main() => 0;
+    // One line per case. Add yours here: BenchCase.Benchmark<YourClass>(...) or BenchCase.Driver(...).
+    private static readonly BenchCase[] Cases =
+    [
+        BenchCase.Benchmark<FrameLoopBenchmarks>("frame-loop", "host frame with 10,000 components, 1,000 routines and a channel of 100 listeners (BenchmarkDotNet)"),
+        BenchCase.Driver("frame-loop-alloc", "the same scenes frame by frame: time per frame and bytes allocated per frame in steady state", FrameLoopDriver.Run),
+        BenchCase.Driver("catalogue-fetch", "a 10,000-video catalogue fetch from the embedded service: the app's fetcher against a bare HttpClient loop", CatalogueFetchDriver.Run),
+    ];
+
+    private static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "list" or "-h" or "--help")
+        {
+            PrintCases();
+            return args.Length == 0 ? 1 : 0;
+        }
+
+        foreach (var c in Cases)
+        {
+            if (c.Name == args[0]) return c.Run(args[1..]);
+        }
+
+        Console.Error.WriteLine($"unknown case '{args[0]}'");
+        PrintCases();
+        return 2;
+    }
+
+    private static void PrintCases()
+    {
+        Console.WriteLine("usage: dotnet run -c Release --project bench/Bench -- <case> [options]");
+        Console.WriteLine("cases:");
+        foreach (var c in Cases) Console.WriteLine($"  {c.Name,-20} {c.Description}");
+    }
 }
