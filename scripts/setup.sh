@@ -12,7 +12,7 @@ VL_DEBIAN_PACKAGES=(
   libgl1 libgl1-mesa-dri
   libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   fonts-dejavu-core
-  ffmpeg
+  ffmpeg jq
   libvlc5 libvlc-bin vlc-plugin-base
 )
 
