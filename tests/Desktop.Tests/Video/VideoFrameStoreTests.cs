@@ -1,0 +1,145 @@
+using System.Runtime.InteropServices;
+using VideoLibrary.Desktop.Video;
+
+namespace VideoLibrary.Desktop.Tests.Video;
+
+/// <summary>The buffers between libvlc's video thread and the renderer, driven the way libvlc drives them.</summary>
+public sealed class VideoFrameStoreTests : IDisposable
+{
+    private readonly VideoFrameStore _store = new();
+    private readonly IntPtr _planes = Marshal.AllocHGlobal(IntPtr.Size);
+    private int _bufferSize;
+
+    public VideoFrameStoreTests() => _store.BeginMedia();
+
+    public void Dispose() => Marshal.FreeHGlobal(_planes);
+
+    [Theory]
+    [InlineData(320, 180, 320, 194, 320, 180)]
+    [InlineData(0, 0, 320, 192, 320, 192)]
+    [InlineData(720, 576, 704, 576, 720, 576)]
+    public void Configure_TrackSize_WinsOverThePaddedSizeLibVlcOffers(int trackWidth, int trackHeight, uint offeredWidth, uint offeredHeight, uint width, uint height)
+    {
+        uint w = offeredWidth;
+        uint h = offeredHeight;
+
+        uint buffers = _store.Configure(trackWidth, trackHeight, ref w, ref h, out uint pitch, out uint lines);
+
+        Assert.Equal((uint)VideoFrameStore.BufferCount, buffers);
+        Assert.Equal((width, height), (w, h));
+        Assert.Equal(width * 4, pitch);
+        Assert.Equal(height, lines);
+    }
+
+    [Theory]
+    [InlineData(0u, 0u)]
+    [InlineData(320u, 0u)]
+    [InlineData(9000u, 100u)]
+    public void Configure_SizeThatMakesNoSense_IsRefused(uint offeredWidth, uint offeredHeight)
+    {
+        uint w = offeredWidth;
+        uint h = offeredHeight;
+        Assert.Equal(0u, _store.Configure(0, 0, ref w, ref h, out _, out _));
+    }
+
+    [Fact]
+    public void Lock_WhileOnePictureIsLentAndAnotherIsNewest_WritesIntoTheThirdBuffer()
+    {
+        Configure(4, 2);
+        var first = Decode(0x01);
+        Assert.True(_store.TryAcquireFrame(out var lent));
+        Assert.Equal(0x01, lent.Pixels[0]);
+        var second = Decode(0x02);
+
+        // Lent: the first buffer; newest: the second. Every further picture goes to the third buffer, so
+        // neither the renderer's copy nor the next upload is overwritten.
+        for (int i = 0; i < 5; i++)
+        {
+            IntPtr handle = _store.Lock(_planes);
+            IntPtr address = Marshal.ReadIntPtr(_planes);
+            Assert.NotEqual(first, address);
+            Assert.NotEqual(second, address);
+            Fill(address, (byte)(0x10 + i));
+            _store.Display(handle);
+            second = address;
+        }
+
+        Assert.Equal(0x01, lent.Pixels[0]);
+        _store.ReleaseFrame();
+        Assert.True(_store.TryAcquireFrame(out var newest));
+        Assert.Equal(0x14, newest.Pixels[0]);
+        _store.ReleaseFrame();
+    }
+
+    [Fact]
+    public void Display_SamePictureAgain_CountsAsAFrameButNotAsNewContent()
+    {
+        Configure(64, 32);
+        Decode(0x20);
+        Decode(0x20);
+        Decode(0x20);
+        Decode(0x21);
+
+        Assert.Equal(4, _store.MediaPictures);
+        Assert.Equal(4, _store.FrameCount);
+        Assert.Equal(2, _store.ContentChanges);
+    }
+
+    [Fact]
+    public void Display_PictureOfReplacedBuffers_IsIgnored()
+    {
+        Configure(4, 2);
+        IntPtr old = _store.Lock(_planes);
+        Configure(8, 4);
+        _store.Display(old);
+
+        Assert.Equal(0, _store.MediaPictures);
+        Assert.False(_store.TryAcquireFrame(out _));
+        Assert.Equal(1, _store.SizeChanges);
+    }
+
+    [Fact]
+    public void Clear_ClosingMedia_DropsThePictureAndIgnoresLatePicturesUntilTheNextMedia()
+    {
+        Configure(4, 2);
+        Decode(0x30);
+        _store.Clear();
+        Decode(0x31);
+
+        Assert.False(_store.TryAcquireFrame(out _));
+        Assert.Equal(0, _store.Width);
+
+        _store.BeginMedia();
+        Configure(4, 2);
+        Decode(0x32);
+        Assert.True(_store.TryAcquireFrame(out var frame));
+        Assert.Equal((4, 2, 0x32), (frame.Width, frame.Height, (int)frame.Pixels[0]));
+        _store.ReleaseFrame();
+        Assert.Equal(1, _store.MediaPictures);
+    }
+
+    private void Configure(int width, int height)
+    {
+        uint w = (uint)width;
+        uint h = (uint)height;
+        Assert.NotEqual(0u, _store.Configure(width, height, ref w, ref h, out _, out _));
+        _bufferSize = width * height * 4;
+    }
+
+    private IntPtr Decode(byte value)
+    {
+        IntPtr handle = _store.Lock(_planes);
+        IntPtr address = Marshal.ReadIntPtr(_planes);
+        Fill(address, value);
+        _store.Display(handle);
+        return address;
+    }
+
+    // What libvlc's decoder does: write a whole picture into the buffer it was handed.
+    private void Fill(IntPtr address, byte value)
+    {
+        var bytes = new byte[_bufferSize];
+        Array.Fill(bytes, value);
+        Marshal.Copy(bytes, 0, address, bytes.Length);
+    }
+}
