@@ -4,6 +4,7 @@ using VideoLibrary.Engine.Assets;
 using VideoLibrary.Engine.Curves;
 using VideoLibrary.Engine.Input;
 using VideoLibrary.Engine.Logging;
+using VideoLibrary.Engine.Random;
 using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.Time;
 using VideoLibrary.Engine.UI;
@@ -24,13 +25,14 @@ internal sealed class ShellRig : IDisposable
 
     /// <param name="dataDirectory">A directory to reuse; null makes a fresh one that the rig deletes.</param>
     /// <param name="eventSystem">Adds components to the dispatcher's object before it is activated.</param>
-    public ShellRig(string? dataDirectory = null, Action<SceneObject>? eventSystem = null)
+    /// <param name="random">The host's random numbers; a seeded source when null.</param>
+    public ShellRig(string? dataDirectory = null, Action<SceneObject>? eventSystem = null, IRandomSource? random = null)
     {
         _ownsDirectory = dataDirectory is null;
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("shell-tests-").FullName;
         var log = new DebugLog { MinimumLevel = LogLevel.Debug };
         log.AddSink(LogSink);
-        Host = new EngineHost(new HostOptions { TimeSource = TimeSource, Log = log, DataDirectory = DataDirectory });
+        Host = new EngineHost(new HostOptions { TimeSource = TimeSource, Log = log, DataDirectory = DataDirectory, Random = random ?? new SeededRandomSource(1) });
         Host.Services.Register<IScreen>(new ScreenInfo(1000, 800));
         Input = InputState.Of(Host);
         var events = Host.CreateInactiveObject("EventSystem");
