@@ -36,7 +36,7 @@ public class BetterScrollRectTests
     }
 
     [Fact]
-    public void TapOnAGlidingList_WithoutDrag_SlowsItToRestOverSeveralFrames()
+    public void Tap_GlidingListWithoutDrag_SlowsItToRestOverSeveralFrames()
     {
         using var view = new ScrollView<BetterScrollRect>();
         view.Scroll.Velocity = new Vector2(0, 2000);
@@ -65,7 +65,7 @@ public class BetterScrollRectTests
     }
 
     [Fact]
-    public void TapOnAGlidingPlainScrollRect_StopsItInTheFrameOfThePress()
+    public void Tap_GlidingPlainScrollRect_StopsItInTheFrameOfThePress()
     {
         // The behaviour the braking view replaces.
         using var view = new ScrollView<ScrollRect>();
@@ -94,7 +94,7 @@ public class BetterScrollRectTests
     }
 
     [Fact]
-    public void VerticalScrollbar_AfterGlideAndLayoutRebuild_IsHeldAtSizeZero()
+    public void LateUpdateAndRebuild_VerticalScrollbar_SizeIsHeldAtZero()
     {
         using var view = new ScrollView<BetterScrollRect>();
         var bar = view.AddScrollbar<BetterScrollbar>(vertical: true);
@@ -111,7 +111,7 @@ public class BetterScrollRectTests
     }
 
     [Fact]
-    public void VerticalScrollbar_Knob_KeepsItsOwnHeightWhateverTheContentLength()
+    public void Rebuild_LongerContent_KnobKeepsItsOwnHeight()
     {
         using var view = new ScrollView<BetterScrollRect>();
         var bar = view.AddScrollbar<BetterScrollbar>(vertical: true);
@@ -126,7 +126,7 @@ public class BetterScrollRectTests
     }
 
     [Fact]
-    public void BetterScrollbar_MovedByTheUser_StillScrollsItsView()
+    public void Value_BetterScrollbarSetByTheUser_ScrollsItsView()
     {
         using var view = new ScrollView<BetterScrollRect>();
         var bar = view.AddScrollbar<BetterScrollbar>(vertical: true);
@@ -139,7 +139,7 @@ public class BetterScrollRectTests
     }
 
     [Fact]
-    public void HorizontalScrollbarOnly_IsLeftToTheBaseScrollView()
+    public void LateUpdate_OnlyAHorizontalScrollbar_LeavesItsSizeToTheBase()
     {
         using var view = new ScrollView<BetterScrollRect>();
         view.Scroll.Horizontal = true;

@@ -96,7 +96,7 @@ public class ScrollListOptimizerTests
     }
 
     [Fact]
-    public void Deactivation_PutsEveryItemBackAndLeavesTheOptimizerOff()
+    public void SetActiveFalse_OptimizedList_PutsEveryItemBackAndStaysOff()
     {
         using var list = new OptimizedList(20);
         list.Step();
