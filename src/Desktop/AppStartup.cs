@@ -13,7 +13,7 @@ public static class AppStartup
     public static string DefaultContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Creates the host and loads the start scene (build index 0).</summary>
-    public static EngineHost CreateHost(string dataDirectory, DebugLog log, float? fixedStep, string? contentDirectory = null, Action<HostServices>? registerServices = null)
+    public static EngineHost CreateHost(string dataDirectory, DebugLog log, float? fixedStep, string? contentDirectory = null, Action<EngineHost>? registerServices = null)
     {
         var host = new EngineHost(new HostOptions
         {
@@ -24,7 +24,7 @@ public static class AppStartup
         });
 
         // Platform implementations are in place before the start scene's components wake up.
-        registerServices?.Invoke(host.Services);
+        registerServices?.Invoke(host);
         var content = new FileContentSource(contentDirectory ?? DefaultContentDirectory);
         var types = new TypeRegistry([.. ContentAssemblies]);
         var scenes = SceneManager.Open(host, content, types);

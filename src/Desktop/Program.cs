@@ -1,3 +1,4 @@
+using VideoLibrary.App.Platform;
 using VideoLibrary.Desktop.Configuration;
 using VideoLibrary.Desktop.Platform;
 using VideoLibrary.Engine.Logging;
@@ -80,9 +81,11 @@ internal static class Program
         {
             return new AppWindow(options, log).Run(_ =>
             {
-                var host = AppStartup.CreateHost(dataDirectory, log, fixedStep, options.ContentDirectory, services =>
+                var host = AppStartup.CreateHost(dataDirectory, log, fixedStep, options.ContentDirectory, engine =>
                 {
-                    services.Register(service.Connection);
+                    engine.Services.Register(service.Connection);
+                    engine.Services.Register<IImageDownloader>(new HttpImageDownloader(engine.MainThread));
+                    engine.Services.Register<IAnalytics>(new JsonLinesAnalytics(dataDirectory, log));
                 });
                 return new EngineFrameSource(host);
             });
