@@ -329,9 +329,20 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
         _media = null;
     }
 
+    // The video callbacks run on libvlc's video thread, called from native code: an exception escaping
+    // one would end the process, so each failure is logged and answered in a way libvlc copes with.
     private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
     {
-        var (trackWidth, trackHeight) = VideoTrackSize(_media);
+        (int trackWidth, int trackHeight) = (0, 0);
+        try
+        {
+            (trackWidth, trackHeight) = VideoTrackSize(_media);
+        }
+        catch (Exception e)
+        {
+            _log.Warning($"video player: the video track's size could not be read, libvlc's is used: {e.Message}");
+        }
+
         uint count = _frames.Configure(trackWidth, trackHeight, ref width, ref height, out uint pitch, out uint rows);
         if (count == 0) return 0;
         Marshal.Copy(Rv32, 0, chroma, Rv32.Length);
@@ -350,7 +361,17 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
     {
     }
 
-    private void OnDisplay(IntPtr opaque, IntPtr picture) => _frames.Display(picture);
+    private void OnDisplay(IntPtr opaque, IntPtr picture)
+    {
+        try
+        {
+            _frames.Display(picture);
+        }
+        catch (Exception e)
+        {
+            _log.Error($"video player: a picture could not be taken: {e}");
+        }
+    }
 
     private static (int Width, int Height) VideoTrackSize(Media? media)
     {

@@ -127,6 +127,30 @@ public sealed class VideoFrameStore : INativeVideoSurface, IVideoPictureCounters
             return 0;
         }
 
+        bool reuse;
+        lock (_gate)
+        {
+            // libvlc tries hardware surfaces before software ones, each with its own format call, and
+            // every open asks again: buffers of the same size are kept rather than reallocated.
+            reuse = _slots.Length == BufferCount && _setWidth == w && _setHeight == h;
+            if (reuse)
+            {
+                foreach (var s in _slots) s.Writing = false;
+                _lastMediaWidth = w;
+                _lastMediaHeight = h;
+            }
+        }
+
+        if (!reuse) Replace(w, h);
+        width = (uint)w;
+        height = (uint)h;
+        pitch = (uint)(w * 4);
+        lines = (uint)h;
+        return BufferCount;
+    }
+
+    private void Replace(int w, int h)
+    {
         var slots = new Slot[BufferCount];
         for (int i = 0; i < slots.Length; i++) slots[i] = new Slot(w * 4 * h);
         lock (_gate)
@@ -141,12 +165,6 @@ public sealed class VideoFrameStore : INativeVideoSurface, IVideoPictureCounters
             _lastMediaWidth = w;
             _lastMediaHeight = h;
         }
-
-        width = (uint)w;
-        height = (uint)h;
-        pitch = (uint)(w * 4);
-        lines = (uint)h;
-        return BufferCount;
     }
 
     /// <summary>libvlc's lock call: hands out a buffer that is neither the newest nor lent to the renderer.</summary>

@@ -72,6 +72,23 @@ public sealed class VideoFrameStoreTests : IDisposable
     }
 
     [Fact]
+    public void Configure_SameSizeAgain_KeepsTheBuffersAndNeverHandsOutTheLentOne()
+    {
+        Configure(4, 2);
+        var lentAddress = Decode(0x01);
+        Assert.True(_store.TryAcquireFrame(out _));
+
+        // libvlc sets up a new video output (its hardware attempts, or the next media) while a picture is lent.
+        Configure(4, 2);
+        var seen = new HashSet<IntPtr>();
+        for (int i = 0; i < 6; i++) seen.Add(Decode((byte)(0x40 + i)));
+
+        Assert.DoesNotContain(lentAddress, seen);
+        Assert.Equal(2, seen.Count);
+        _store.ReleaseFrame();
+    }
+
+    [Fact]
     public void Display_SamePictureAgain_CountsAsAFrameButNotAsNewContent()
     {
         Configure(64, 32);
