@@ -60,6 +60,10 @@ public abstract class Component
 
     internal bool AwaitingStart { get; set; }
 
+    internal bool InTicking { get; set; }
+
+    internal long Sequence { get; set; }
+
     private bool SceneObjectActive => SceneObject is not null && SceneObject.ActiveInHierarchy && !IsDestroyed;
 
     /// <summary>Starts a routine owned by this component; its first step runs inside this call.</summary>

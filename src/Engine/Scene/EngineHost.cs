@@ -16,6 +16,14 @@ namespace VideoLibrary.Engine.Scene;
 public sealed class EngineHost
 {
     private readonly List<Component> _components = new();
+
+    // Started components that were enabled when last seen; the frame loops walk only these, so
+    // thousands of parked (inactive) list entries cost nothing per frame. Disabled ones are
+    // skipped and dropped at the end of the frame.
+    private readonly List<Component> _ticking = new();
+    private int _tickingStale;
+    private int _tickIndex = -1;
+    private long _nextSequence;
     private readonly List<Component> _pendingStart = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<ITracker> _trackers = new();
@@ -228,19 +236,23 @@ public sealed class EngineHost
         RunStarts();
         RunSystems(HostStage.Input);
         RunPhysics();
-        for (int i = 0, n = _components.Count; i < n; i++)
+        for (_tickIndex = 0; _tickIndex < _ticking.Count; _tickIndex++)
         {
-            var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled) c.Update();
+            var c = _ticking[_tickIndex];
+            if (c.IsActiveAndEnabled) c.Update();
         }
+
+        _tickIndex = -1;
 
         Routines.RunFrameStep();
         RunSystems(HostStage.Animation);
-        for (int i = 0, n = _components.Count; i < n; i++)
+        for (_tickIndex = 0; _tickIndex < _ticking.Count; _tickIndex++)
         {
-            var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled) c.LateUpdate();
+            var c = _ticking[_tickIndex];
+            if (c.IsActiveAndEnabled) c.LateUpdate();
         }
+
+        _tickIndex = -1;
 
         RunSystems(HostStage.AfterLateUpdate);
         RunSystems(HostStage.Draw);
@@ -251,6 +263,7 @@ public sealed class EngineHost
     internal void Register(Component component)
     {
         _components.Add(component);
+        component.Sequence = _nextSequence++;
         component.AwaitingStart = true;
         _pendingStart.Add(component);
     }
@@ -263,12 +276,33 @@ public sealed class EngineHost
 
     internal void OnComponentEnabled(Component component)
     {
+        if (component.Started) AddTicking(component);
         foreach (var t in _trackers) t.Add(component);
     }
 
     internal void OnComponentDisabled(Component component)
     {
+        _tickingStale++;
         foreach (var t in _trackers) t.Remove(component);
+    }
+
+    private void AddTicking(Component component)
+    {
+        if (component.InTicking) return;
+        component.InTicking = true;
+        // Kept in creation order, the order the frame ticks run in.
+        int lo = 0, hi = _ticking.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_ticking[mid].Sequence < component.Sequence) lo = mid + 1;
+            else hi = mid;
+        }
+
+        _ticking.Insert(lo, component);
+        // Enabled during a loop: one placed before the loop's position waits for the next loop, as
+        // before, and the component being ticked is not visited twice.
+        if (_tickIndex >= 0 && lo <= _tickIndex) _tickIndex++;
     }
 
     private void DeliverFocusChanges()
@@ -297,6 +331,7 @@ public sealed class EngineHost
             if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             c.AwaitingStart = false;
             c.Started = true;
+            AddTicking(c);
             c.Start();
         }
 
@@ -326,11 +361,13 @@ public sealed class EngineHost
         {
             _physicsTime += step;
             ticks++;
-            for (int i = 0, n = _components.Count; i < n; i++)
+            for (_tickIndex = 0; _tickIndex < _ticking.Count; _tickIndex++)
             {
-                var c = _components[i];
-                if (c.Started && c.IsActiveAndEnabled) c.FixedUpdate();
+                var c = _ticking[_tickIndex];
+                if (c.IsActiveAndEnabled) c.FixedUpdate();
             }
+
+            _tickIndex = -1;
 
             RunSystems(HostStage.Physics);
         }
@@ -356,6 +393,17 @@ public sealed class EngineHost
             }
 
             _destroyQueue.Clear();
+        }
+
+        if (_tickingStale > 0)
+        {
+            _ticking.RemoveAll(static c =>
+            {
+                if (c.IsActiveAndEnabled) return false;
+                c.InTicking = false;
+                return true;
+            });
+            _tickingStale = 0;
         }
 
         if (_removedComponents > 0)
