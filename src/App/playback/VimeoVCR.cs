@@ -69,6 +69,9 @@ public sealed class VimeoVCR : Component
     // A stop before that (the service did not answer, the link was refused) keeps the stored position.
     private bool _lengthKnown;
 
+    /// <summary>An exit position at or past this fraction counts as watched to the end; such a video plays again from the start.</summary>
+    public const float WatchedToTheEnd = 0.98f;
+
     /// <summary>True from <see cref="PrepareVideoPlayback"/> until the stop path has stored the video's user data.</summary>
     public bool HasUnsavedPlayback => _playbackUnsaved;
 
@@ -92,7 +95,9 @@ public sealed class VimeoVCR : Component
 
         _FavoriteToggle.SceneObject.SetActive(true);
         _FavoriteToggle.SetIsOnWithoutNotify(userData.Favorited);
-        m_SeekPosition.RuntimeValue = userData.NormalizedExitTime;
+        // A video left in its last moments was watched to its end: resuming there would end it again at
+        // once and send the user straight back, so it starts from the top (the list still shows it watched).
+        m_SeekPosition.RuntimeValue = userData.NormalizedExitTime >= WatchedToTheEnd ? 0f : userData.NormalizedExitTime;
     }
 
     /// <summary>

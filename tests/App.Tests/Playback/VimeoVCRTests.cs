@@ -107,6 +107,23 @@ public sealed class VimeoVCRTests : IClassFixture<PlaybackService>
         Assert.Equal(seeks, rig.Player.SeekTargets);
     }
 
+    [Theory]
+    [InlineData(0.98f)]
+    [InlineData(0.999f)]
+    public async Task PrepareVideoPlayback_WatchedToTheEnd_StartsFromTheTopInsteadOfEndingAtOnce(float exitTime)
+    {
+        using var rig = Rig();
+        rig.Catalogue(ThreeHeights, exitTime: exitTime);
+
+        await rig.TapAsync(ThreeHeights);
+        rig.Player.DurationOnMetaData = TenMinutesMs;
+        rig.Player.Fire(NativeVideoEvent.MetaDataReady);
+        rig.Frame();
+
+        Assert.Equal(0f, rig.Seek.RuntimeValue);
+        Assert.Empty(rig.Player.SeekTargets);
+    }
+
     [Fact]
     public void PrepareVideoPlayback_VideoNotInTheCatalogue_HidesTheFavouriteAndKeepsTheSeekRequest()
     {
