@@ -1,5 +1,6 @@
 using VideoLibrary.App.Platform;
 using VideoLibrary.Desktop.Configuration;
+using VideoLibrary.Desktop.Playback;
 using VideoLibrary.Desktop.Platform;
 using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Persistence;
@@ -76,6 +77,8 @@ internal static class Program
 
         RaylibLogBridge.Install(log);
         float? fixedStep = options.FixedStep ? CommandLineOptions.FixedStepSeconds : null;
+        DesktopPlayback? playback = null;
+        ExitSignals? signals = null;
         // The clock starts once the window is open, so opening it does not count as the first frame's time.
         try
         {
@@ -86,6 +89,8 @@ internal static class Program
                     engine.Services.Register(service.Connection);
                     engine.Services.Register<IImageDownloader>(new HttpImageDownloader(engine.MainThread));
                     engine.Services.Register<IAnalytics>(new JsonLinesAnalytics(dataDirectory, log));
+                    playback = DesktopPlayback.Register(engine);
+                    signals = ExitSignals.Install(engine, log);
                 });
                 return new EngineFrameSource(host);
             });
@@ -95,5 +100,25 @@ internal static class Program
             log.Error($"the app's content could not be loaded: {e.Message}");
             return 1;
         }
+        finally
+        {
+            signals?.Dispose();
+            if (playback is not null) await ShutDownPlaybackAsync(playback, log);
+        }
+    }
+
+    // However the window loop ended, a video still open is stored before the player is torn down.
+    private static async Task ShutDownPlaybackAsync(DesktopPlayback playback, DebugLog log)
+    {
+        try
+        {
+            playback.StopOpenPlayback();
+        }
+        catch (Exception e)
+        {
+            log.Error($"the open video could not be stored on exit: {e}");
+        }
+
+        await playback.DisposeAsync();
     }
 }
