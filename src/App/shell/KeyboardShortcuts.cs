@@ -1,0 +1,208 @@
+using System.Numerics;
+using VideoLibrary.App.Catalogue;
+using VideoLibrary.App.Core;
+using VideoLibrary.Engine.Input;
+using VideoLibrary.Engine.Scene;
+using VideoLibrary.Engine.UI;
+
+namespace VideoLibrary.App.Shell;
+
+/// <summary>
+/// The keyboard beside the pointer: Escape clicks the back button while it is shown; the arrow keys
+/// move a highlighted selection over the buttons of the first selection area that is open (the list's
+/// content, the menu), to the nearest button in that direction on screen; Enter clicks the selected
+/// button. Keys are ignored while the input-allowed flag is off (a view transition is running), as
+/// pointer input is. A pointer press drops the selection, so the highlight never fights the mouse.
+/// </summary>
+public sealed class KeyboardShortcuts : Component
+{
+    // Editor-set. All optional: a missing piece only switches its own key off.
+#pragma warning disable CS0649 // editor-set: the authored-data loader fills these
+    private Button? m_BackButton;
+    private Transform?[] m_SelectionAreas = [];
+    private ScrollRect? m_ScrollRect;
+    private ScrollListOptimizer? m_ScrollListOptimizer;
+    private RectTransform? m_Highlight;
+    private float m_HighlightPadding = 8f;
+    private float m_ScrollMargin = 24f;
+    private BoolVariable? m_InputAllowed;
+#pragma warning restore CS0649
+
+    private readonly List<Button> _buttons = new();
+    private Transform? _area;
+    private Button? _selected;
+
+    /// <summary>The button the arrow keys have selected, or null.</summary>
+    public Button? Selected => _selected;
+
+    /// <inheritdoc />
+    protected override void OnDisable()
+    {
+        _selected = null;
+        _area = null;
+        ShowHighlight(false);
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        var area = OpenArea();
+        if (area != _area || (_selected is not null && !IsSelectable(_selected, area)))
+        {
+            _area = area;
+            _selected = null;
+        }
+
+        var input = InputState.Of(Host);
+        if (input.PointerPressedThisFrame) _selected = null;
+        if (m_InputAllowed is { RuntimeValue: false }) return;
+
+        if (input.WasKeyPressed(Key.Escape) && m_BackButton is not null && m_BackButton.IsInteractable())
+        {
+            m_BackButton.onClick.Invoke();
+            return;
+        }
+
+        if (area is null) return;
+        var direction = input.WasKeyPressed(Key.Up) ? Vector2.UnitY
+            : input.WasKeyPressed(Key.Down) ? -Vector2.UnitY
+            : input.WasKeyPressed(Key.Left) ? -Vector2.UnitX
+            : input.WasKeyPressed(Key.Right) ? Vector2.UnitX
+            : Vector2.Zero;
+        if (direction != Vector2.Zero) Move(area, direction);
+
+        if (input.WasKeyPressed(Key.Enter) && _selected is not null && _selected.IsInteractable()) _selected.onClick.Invoke();
+    }
+
+    /// <inheritdoc />
+    protected override void LateUpdate()
+    {
+        if (_selected is null || _selected.IsDestroyed || m_Highlight is null)
+        {
+            ShowHighlight(false);
+            return;
+        }
+
+        var box = _selected.SceneObject.GetComponent<RectTransform>()!.CanvasRect;
+        // A selection scrolled out of its list by the wheel is not framed over the rest of the screen.
+        if (InScrollContent(_selected) && m_ScrollRect?.Viewport is { } viewport && !Inside(box, viewport.CanvasRect))
+        {
+            ShowHighlight(false);
+            return;
+        }
+
+        float pad = m_HighlightPadding;
+        m_Highlight.AnchorMin = Vector2.Zero;
+        m_Highlight.AnchorMax = Vector2.Zero;
+        m_Highlight.Pivot = Vector2.Zero;
+        m_Highlight.AnchoredPosition = box.Min - new Vector2(pad, pad);
+        m_Highlight.SizeDelta = box.Size + new Vector2(2f * pad, 2f * pad);
+        ShowHighlight(true);
+    }
+
+    private Transform? OpenArea()
+    {
+        foreach (var area in m_SelectionAreas)
+        {
+            if (area is not null && !area.SceneObject.IsDestroyed && area.SceneObject.ActiveInHierarchy) return area;
+        }
+
+        return null;
+    }
+
+    private void Move(Transform area, Vector2 direction)
+    {
+        // Parked entries cannot be reached or measured: with the keys in use the whole list stays in place.
+        if (m_ScrollListOptimizer is { Enabled: true } optimizer && m_ScrollRect?.Content is { } content && area.IsChildOf(content.Transform))
+        {
+            optimizer.Clean();
+        }
+
+        CollectButtons(area);
+        if (_buttons.Count == 0) return;
+        if (_selected is null)
+        {
+            Select(_buttons[0]);
+            return;
+        }
+
+        var from = Centre(_selected);
+        Button? best = null;
+        bool bestInCone = false;
+        float bestScore = float.MaxValue;
+        foreach (var candidate in _buttons)
+        {
+            if (candidate == _selected) continue;
+            var delta = Centre(candidate) - from;
+            float along = Vector2.Dot(delta, direction);
+            if (along < 1f) continue;
+            float across = MathF.Abs(delta.X * direction.Y - delta.Y * direction.X);
+            // Within 45 degrees of the key's direction first; only when nothing lies there, anything on that side
+            // (the short last row of a grid).
+            bool inCone = across <= along;
+            // Straying sideways costs more than going further, so a grid moves along its rows and columns.
+            float score = along + 2f * across;
+            if ((inCone && !bestInCone) || (inCone == bestInCone && score < bestScore))
+            {
+                best = candidate;
+                bestInCone = inCone;
+                bestScore = score;
+            }
+        }
+
+        if (best is not null) Select(best);
+    }
+
+    private void Select(Button button)
+    {
+        _selected = button;
+        if (InScrollContent(button)) ScrollIntoView(button);
+    }
+
+    private void CollectButtons(Transform area)
+    {
+        _buttons.Clear();
+        foreach (var button in area.SceneObject.GetComponentsInChildren<Button>())
+        {
+            if (IsSelectable(button, area)) _buttons.Add(button);
+        }
+    }
+
+    private static bool IsSelectable(Button button, Transform? area) =>
+        area is not null && !button.IsDestroyed && !button.SceneObject.IsDestroyPending && button.IsActiveAndEnabled
+        && button.SceneObject.GetComponent<RectTransform>() is not null && button.Transform.IsChildOf(area);
+
+    private static Vector2 Centre(Button button) => button.SceneObject.GetComponent<RectTransform>()!.CanvasRect.Center;
+
+    private bool InScrollContent(Button button) => m_ScrollRect?.Content is { } content && button.Transform.IsChildOf(content.Transform);
+
+    private void ScrollIntoView(Button button)
+    {
+        var view = m_ScrollRect!;
+        var content = view.Content!;
+        var viewport = view.Viewport ?? view.SceneObject.GetComponent<RectTransform>();
+        if (viewport is null) return;
+
+        // Both boxes in canvas units, so the shift is in the content's own units (the list is not scaled).
+        var item = button.SceneObject.GetComponent<RectTransform>()!.CanvasRect;
+        var window = viewport.CanvasRect;
+        float shift = 0f;
+        if (item.YMax + m_ScrollMargin > window.YMax) shift = item.YMax + m_ScrollMargin - window.YMax;
+        else if (item.YMin - m_ScrollMargin < window.YMin) shift = item.YMin - m_ScrollMargin - window.YMin;
+        if (shift == 0f) return;
+
+        float hidden = content.Rect.Height - viewport.Rect.Height;
+        if (hidden <= 0f) return;
+        // Moving the content down by s raises the normalised position by s over the hidden height.
+        view.StopMovement();
+        view.VerticalNormalizedPosition = Math.Clamp(view.VerticalNormalizedPosition + shift / hidden, 0f, 1f);
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.XMin >= outer.XMin - 1f && inner.XMax <= outer.XMax + 1f && inner.YMin >= outer.YMin - 1f && inner.YMax <= outer.YMax + 1f;
+
+    private void ShowHighlight(bool shown)
+    {
+        if (m_Highlight is not null && !m_Highlight.IsDestroyed && m_Highlight.SceneObject.ActiveSelf != shown) m_Highlight.SceneObject.SetActive(shown);
+    }
+}
