@@ -10,7 +10,7 @@ internal static class StartSceneLook
 
     public static readonly Color BallColor = new(51 / 255f, 128 / 255f, 242 / 255f);
 
-    public static readonly Color Background = new(20 / 255f, 26 / 255f, 36 / 255f);
+    public static readonly Color Background = new(14 / 255f, 19 / 255f, 29 / 255f);
 
     public static readonly Color TitleColor = Color.White;
 

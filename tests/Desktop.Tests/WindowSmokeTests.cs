@@ -17,12 +17,11 @@ public class WindowSmokeTests : IClassFixture<SmokeRunFixture>
     }
 
     [Fact]
-    public void Screenshot_Centre_ShowsTheBoxLitInSeveralShades()
+    public void Screenshot_LeftOfTheMenu_ShowsTheBoxLitInSeveralShades()
     {
         var shot = _run.Shot;
-        int cx = shot.Width / 2, cy = shot.Height / 2;
-        var centre = shot.Find(cx - 60, cy - 60, 120, 120, p => Screenshot.IsShadeOf(p, StartSceneLook.BoxColor));
-        Assert.True(centre.Count > 120 * 120 * 6 / 10, $"only {centre.Count} of the centre's pixels are the box's colour");
+        var left = shot.Find(0, 0, shot.Width / 3, shot.Height, p => Screenshot.IsShadeOf(p, StartSceneLook.BoxColor));
+        Assert.True(left.Count > 4000, $"only {left.Count} of the left third's pixels are the box's colour");
 
         // The faces turned differently to the light must differ in brightness, or the normals are lost.
         var shades = shot.Find(0, 0, shot.Width, shot.Height, p => Screenshot.IsShadeOf(p, StartSceneLook.BoxColor))
@@ -32,10 +31,11 @@ public class WindowSmokeTests : IClassFixture<SmokeRunFixture>
     }
 
     [Fact]
-    public void Screenshot_Corners_AreTheBackground()
+    public void Screenshot_TopCorners_AreTheBackground()
     {
+        // The floor fills the bottom of the picture; above its horizon the camera's background shows.
         var shot = _run.Shot;
-        foreach (var (x, y) in new[] { (2, 2), (shot.Width - 3, 2), (2, shot.Height - 3), (shot.Width - 3, shot.Height - 3) })
+        foreach (var (x, y) in new[] { (2, 2), (shot.Width - 3, 2) })
         {
             Assert.True(Screenshot.IsColor(shot[x, y], StartSceneLook.Background, 2), $"pixel ({x}, {y}) is {shot[x, y]}, not the background");
         }
@@ -58,7 +58,7 @@ public class WindowSmokeTests : IClassFixture<SmokeRunFixture>
     }
 
     [Fact]
-    public void Screenshot_Ball_IsRightOfTheBox()
+    public void Screenshot_Ball_IsOnTheRight()
     {
         // The ball sits at +x, which is to the right when the camera looks along +z; a mirrored conversion puts it left.
         var shot = _run.Shot;

@@ -1,56 +1,101 @@
 using System.Numerics;
 using VideoLibrary.App.Catalogue;
 using VideoLibrary.App.Core;
-using VideoLibrary.Engine.Authoring;
 using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Rendering;
-using VideoLibrary.Engine.Scene;
-using VideoLibrary.Engine.Time;
+using VideoLibrary.Engine.UI;
 
 namespace VideoLibrary.App.Tests.Content;
 
-/// <summary>The app's real authored content loads with the app's types and is wired as the app expects.</summary>
-public sealed class StartSceneTests : IDisposable
+/// <summary>The app's real start scene loads with the app's types and is laid out and wired as the app expects.</summary>
+public sealed class StartSceneTests : IAsyncLifetime
 {
-    private readonly string _dataDirectory = Directory.CreateTempSubdirectory("start-scene-").FullName;
-    private readonly MemoryLogSink _log = new();
-    private readonly EngineHost _host;
+    private AppContentRig _rig = null!;
 
-    public StartSceneTests()
+    public Task InitializeAsync()
     {
-        var log = new DebugLog();
-        log.AddSink(_log);
-        _host = new EngineHost(new HostOptions { TimeSource = new ManualTimeSource(), DataDirectory = _dataDirectory, Log = log });
+        _rig = AppContentRig.WithoutService();
+        return Task.CompletedTask;
     }
 
-    public void Dispose() => Directory.Delete(_dataDirectory, recursive: true);
+    public async Task DisposeAsync() => await _rig.DisposeAsync();
 
     [Fact]
-    public void StartScene_FromContentFolder_LoadsWithCameraBoxAndCatalogue()
+    public void StartScene_FromContentFolder_ShowsTheMenuOverALitBackdrop()
     {
-        var manager = SceneManager.Open(_host, new FileContentSource(FindContentFolder()), new TypeRegistry(typeof(Utility).Assembly));
+        Assert.Equal("scenes/Main.yaml", _rig.Scenes.BuildList[0]);
+        var camera = Camera.Main(_rig.Host)!;
+        Assert.Equal(_rig.Object("Main Camera").GetComponent<Camera>(), camera);
 
-        var start = manager.LoadStartScene();
-
-        Assert.Equal("scenes/Main.yaml", manager.BuildList[0]);
-        Assert.Equal(start.Find("Main Camera")!.GetComponent<Camera>(), Camera.Main(_host));
-        var box = start.Find("Box")!.GetComponent<MeshRenderer>()!;
-        Assert.NotEmpty(box.Mesh!.Indices);
-        var camera = Camera.Main(_host)!.Transform;
-        var toBox = Vector3.Normalize(box.Transform.Position - camera.Position);
-        Assert.True(Vector3.Dot(camera.Forward, toBox) > MathF.Cos(25f * MathF.PI / 180f), "the camera does not look at the box");
-        Assert.NotNull(start.Find("Catalogue")!.GetComponent<VimeoListPopulator>());
-        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
-    }
-
-    private static string FindContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        // Every backdrop mesh lies in front of the camera, so the scene behind the menus is not empty.
+        var meshes = _rig.Object("Backdrop").GetComponentsInChildren<MeshRenderer>();
+        Assert.True(meshes.Count >= 3, $"only {meshes.Count} backdrop meshes");
+        foreach (var mesh in meshes)
         {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "build.yaml"))) return candidate;
+            var toMesh = Vector3.Normalize(mesh.Transform.Position - camera.Transform.Position);
+            Assert.True(Vector3.Dot(camera.Transform.Forward, toMesh) > MathF.Cos(40f * MathF.PI / 180f), $"{mesh.SceneObject} is outside the camera's view");
         }
 
-        throw new InvalidOperationException("no content folder above the test output");
+        Assert.True(_rig.Object("UI/Menu").ActiveInHierarchy);
+        Assert.False(_rig.Object("UI/ListView").ActiveInHierarchy);
+        Assert.Equal("menu", _rig.CurrentView);
+        Assert.NotNull(_rig.Object("Catalogue").GetComponent<VimeoListPopulator>());
+        Assert.DoesNotContain(_rig.LogSink.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void MenuTags_SampleLibrary_OneButtonPerTagThatOpensItsList()
+    {
+        var tags = _rig.Object("UI/Menu/Card/Choices/Tags").Transform;
+
+        var shown = new List<string?>();
+        for (int i = 0; i < tags.ChildCount; i++)
+        {
+            var trigger = tags.GetChild(i).SceneObject.GetComponent<GameEventTriggerString>()!;
+            Assert.Equal(2, trigger.Events.Length);
+            Assert.Equal("ShowList", trigger.Events[0].Event!.Name);
+            Assert.Equal("View", trigger.Events[1].Event!.Name);
+            Assert.Same(trigger.Events[0].Content, trigger.Events[1].Content);
+            shown.Add(trigger.Events[0].Content!.RuntimeValue);
+        }
+
+        Assert.Equal(AppContentRig.SampleTags().Order(StringComparer.Ordinal), shown.Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public async Task MenuLayout_CommonWindowSizes_EveryControlOnScreenAndNoneOverlap(int width, int height)
+    {
+        _rig.Host.Services.Register<Engine.Input.IScreen>(new FixedScreen(width, height));
+        await _rig.Frames(2);
+
+        var controls = _rig.Object("UI/Menu").GetComponentsInChildren<Button>()
+            .Select(b => (Name: b.SceneObject.ToString(), Box: b.SceneObject.GetComponent<RectTransform>()!.ScreenRect))
+            .ToList();
+        Assert.Equal(2 + AppContentRig.SampleTags().Count + 1, controls.Count);
+        foreach (var (name, box) in controls)
+        {
+            Assert.True(box.XMin >= 0 && box.YMin >= 0 && box.XMax <= width && box.YMax <= height, $"{name} at {box} leaves the {width} x {height} window");
+            Assert.True(box.Height >= 40f * height / 1080f, $"{name} is only {box.Height} pixels high");
+        }
+
+        for (int i = 0; i < controls.Count; i++)
+        {
+            for (int j = i + 1; j < controls.Count; j++)
+            {
+                var overlap = controls[i].Box.Intersect(controls[j].Box);
+                Assert.True(overlap.Width <= 0 || overlap.Height <= 0, $"{controls[i].Name} overlaps {controls[j].Name}");
+            }
+        }
+    }
+
+    private sealed class FixedScreen(int width, int height) : Engine.Input.IScreen
+    {
+        public int Width => width;
+
+        public int Height => height;
+
+        public float Dpi => 96f;
     }
 }
