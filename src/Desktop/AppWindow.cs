@@ -50,7 +50,16 @@ public sealed class AppWindow
             Raylib.SetExitKey(KeyboardKey.Null);
             _log.Info($"window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
             using var renderer = new SceneRenderer(_log);
-            return Loop(renderer, createSource(renderer));
+            var source = createSource(renderer);
+            try
+            {
+                return Loop(renderer, source);
+            }
+            finally
+            {
+                // GPU resources of the source go while the window's context still exists.
+                (source as IDisposable)?.Dispose();
+            }
         }
         finally
         {

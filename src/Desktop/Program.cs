@@ -1,7 +1,11 @@
 using VideoLibrary.App.Platform;
 using VideoLibrary.Desktop.Configuration;
 using VideoLibrary.Desktop.Playback;
+using VideoLibrary.Desktop.Input;
 using VideoLibrary.Desktop.Platform;
+using VideoLibrary.Desktop.Ui;
+using VideoLibrary.Engine.Input;
+using VideoLibrary.Engine.UI;
 using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Persistence;
 using VideoLibrary.Engine.Authoring;
@@ -84,15 +88,19 @@ internal static class Program
         {
             return new AppWindow(options, log).Run(_ =>
             {
+                var font = new UiFont(log);
+                var screen = new WindowScreen();
                 var host = AppStartup.CreateHost(dataDirectory, log, fixedStep, options.ContentDirectory, engine =>
                 {
                     engine.Services.Register(service.Connection);
+                    engine.Services.Register<IFontMetrics>(font);
+                    engine.Services.Register<IScreen>(screen);
                     engine.Services.Register<IImageDownloader>(new HttpImageDownloader(engine.MainThread));
                     engine.Services.Register<IAnalytics>(new JsonLinesAnalytics(dataDirectory, log));
                     playback = DesktopPlayback.Register(engine);
                     signals = ExitSignals.Install(engine, log);
                 });
-                return new EngineFrameSource(host);
+                return new EngineFrameSource(host, new UiRenderer(font), screen, new WindowInput());
             });
         }
         catch (AuthoredDataException e)

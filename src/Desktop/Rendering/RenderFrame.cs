@@ -26,6 +26,9 @@ public sealed class RenderFrame
     /// <summary>Text drawn over the 3D view, in this order.</summary>
     public List<TextItem> Texts { get; } = new();
 
+    /// <summary>Drawing done over the 3D view before the texts (the app's canvases); null for none.</summary>
+    public Action? Overlay { get; set; }
+
     /// <summary>Empties the lists for the next frame (the camera and light stay).</summary>
     public void Clear()
     {

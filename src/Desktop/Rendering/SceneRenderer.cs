@@ -104,6 +104,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+        frame.Overlay?.Invoke();
 
         foreach (var text in frame.Texts)
         {
