@@ -31,6 +31,7 @@ public sealed class KeyboardShortcuts : Component
     private readonly List<Button> _buttons = new();
     private Transform? _area;
     private Button? _selected;
+    private bool _backWasClickable;
 
     /// <summary>The button the arrow keys have selected, or null.</summary>
     public Button? Selected => _selected;
@@ -57,7 +58,9 @@ public sealed class KeyboardShortcuts : Component
         if (input.PointerPressedThisFrame) _selected = null;
         if (m_InputAllowed is { RuntimeValue: false }) return;
 
-        if (input.WasKeyPressed(Key.Escape) && m_BackButton is not null && m_BackButton.IsInteractable())
+        // Only a back button that was already there before this frame: Escape that closed another view
+        // (the player's own keys) must not also go back from the view it just opened.
+        if (input.WasKeyPressed(Key.Escape) && _backWasClickable && m_BackButton is not null && m_BackButton.IsInteractable())
         {
             m_BackButton.onClick.Invoke();
             return;
@@ -77,6 +80,7 @@ public sealed class KeyboardShortcuts : Component
     /// <inheritdoc />
     protected override void LateUpdate()
     {
+        _backWasClickable = m_BackButton is not null && m_BackButton.IsInteractable();
         if (_selected is null || _selected.IsDestroyed || m_Highlight is null)
         {
             ShowHighlight(false);

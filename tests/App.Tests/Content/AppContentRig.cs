@@ -41,6 +41,9 @@ internal sealed class AppContentRig : IAsyncDisposable
         Host.Services.Register<IImageDownloader>(_downloader);
         Analytics = new CapturedAnalytics();
         Host.Services.Register<IAnalytics>(Analytics);
+        // The player view opens on a tap; a scripted player stands in for the native one.
+        Host.Services.Register<INativeVideoPlayer>(new ScriptedVideoPlayer(Host.MainThread, Host.Log));
+        Host.Services.Register<IScreenSleep>(new HeadlessScreenSleep());
         Scenes = SceneManager.Open(Host, new FileContentSource(ContentFolder), new TypeRegistry(typeof(Utility).Assembly));
         Scenes.LoadStartScene();
         Loader = Host.Services.Get<ContentLoader>()!;
@@ -206,8 +209,12 @@ internal sealed class AppContentRig : IAsyncDisposable
 
     private async Task Settle()
     {
-        var client = Host.FindObject("Catalogue")?.GetComponent<ServiceApiClient>();
-        if (client is not null) await client.WhenAnswered().WaitAsync(TimeSpan.FromSeconds(60));
+        // The catalogue fetcher and the streaming player each have their own client.
+        foreach (var path in new[] { "Catalogue", "Player" })
+        {
+            if (Host.FindObject(path)?.GetComponent<ServiceApiClient>() is { } client) await client.WhenAnswered().WaitAsync(TimeSpan.FromSeconds(60));
+        }
+
         await _downloader.WhenIdle().WaitAsync(TimeSpan.FromSeconds(60));
     }
 

@@ -179,6 +179,26 @@ public sealed class ViewFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Escape_InThePlayer_ReturnsToTheListItCameFromOnly()
+    {
+        Assert.True(await _rig.CatalogueReady());
+        await _rig.Click("UI/Menu/Card/Choices/Tags/kids");
+        Assert.True(await _rig.StepUntil(() => _rig.Entries.Count > 0 && _rig.Entries.All(e => !Loading(e))));
+        await _rig.Settled();
+        await _rig.ClickAt(_rig.Entries[0].Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center);
+        await _rig.Settled();
+        Assert.Equal("player", _rig.CurrentView);
+
+        // The player's keys take this Escape; the list's back button comes back in the same frame and must not take it too.
+        await _rig.Press(Key.Escape);
+        await _rig.Settled();
+
+        Assert.Equal("kids", _rig.CurrentView);
+        Assert.True(_rig.Object("UI/ListView").ActiveInHierarchy);
+        Assert.False(_rig.Object("UI/Menu").ActiveInHierarchy);
+    }
+
+    [Fact]
     public async Task ArrowsAndEnter_FromTheMenu_OpenAListAndMoveOverItsGrid()
     {
         Assert.True(await _rig.CatalogueReady());
