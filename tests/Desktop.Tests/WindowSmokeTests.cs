@@ -1,9 +1,13 @@
-using VideoLibrary.Engine.Rendering;
+using VideoLibrary.Engine.UI;
 
 namespace VideoLibrary.Desktop.Tests;
 
+/// <summary>The built app in a real window for a second: the menu over the lit backdrop, where the content puts them.</summary>
 public class WindowSmokeTests : IClassFixture<SmokeRunFixture>
 {
+    private const int W = SmokeRunFixture.Width;
+    private const int H = SmokeRunFixture.Height;
+
     private readonly SmokeRunFixture _run;
 
     public WindowSmokeTests(SmokeRunFixture run) => _run = run;
@@ -12,22 +16,71 @@ public class WindowSmokeTests : IClassFixture<SmokeRunFixture>
     public void SmokeRun_SixtyFrames_ExitsCleanlyWithAScreenshotOfTheWindowSize()
     {
         Assert.True(_run.Run.ExitCode == 0, $"exit code {_run.Run.ExitCode}; stderr:\n{_run.Run.StandardError}");
-        Assert.Equal(SmokeRunFixture.Width, _run.Shot.Width);
-        Assert.Equal(SmokeRunFixture.Height, _run.Shot.Height);
+        Assert.Equal(W, _run.Shot.Width);
+        Assert.Equal(H, _run.Shot.Height);
     }
 
     [Fact]
-    public void Screenshot_LeftOfTheMenu_ShowsTheBoxLitInSeveralShades()
+    public void Screenshot_MenuCard_ShowsTheFavouritesAndNewButtonsInTheirColours()
     {
         var shot = _run.Shot;
-        var left = shot.Find(0, 0, shot.Width / 3, shot.Height, p => Screenshot.IsShadeOf(p, StartSceneLook.BoxColor));
-        Assert.True(left.Count > 4000, $"only {left.Count} of the left third's pixels are the box's colour");
 
+        AssertMostly(shot, StartSceneLook.Favourites(W, H), StartSceneLook.FavouritesColor, "the Favourites button");
+        AssertMostly(shot, StartSceneLook.New(W, H), StartSceneLook.NewColor, "the New button");
+    }
+
+    [Fact]
+    public void Screenshot_TagGrid_ShowsEveryTagButtonWithItsLabel()
+    {
+        var shot = _run.Shot;
+        for (int i = 0; i < StartSceneLook.TagCount; i++)
+        {
+            var tag = StartSceneLook.Tag(i, W, H);
+            AssertMostly(shot, tag, StartSceneLook.TagColor, $"tag button {i}", share: 0.6f);
+            int label = Count(shot, tag, p => p.R > 150 && p.G > 150 && p.B > 150);
+            Assert.True(label > 12, $"tag button {i} at {tag} has {label} label pixels");
+        }
+
+        // No sixth column: right of the grid's last column lies the card, not a button.
+        var beyond = StartSceneLook.Tag(5, W, H);
+        var right = new Rect(StartSceneLook.Tag(4, W, H).XMax + 4, beyond.Y, 40, beyond.Height);
+        Assert.Equal(0, Count(shot, right, p => Screenshot.IsColor(p, StartSceneLook.TagColor, 3)));
+    }
+
+    [Fact]
+    public void Screenshot_Title_IsWrittenAtTheTopLeftAndNowhereRightOfIt()
+    {
+        var shot = _run.Shot;
+        var title = StartSceneLook.Title(W);
+        bool IsText((byte R, byte G, byte B) p) => p.R > 200 && p.G > 200 && p.B > 200;
+
+        int inTitle = Count(shot, title, IsText);
+        int background = Count(shot, title, p => Screenshot.IsColor(p, StartSceneLook.Background, 3));
+        var card = StartSceneLook.Card(W, H);
+        int between = Count(shot, new Rect(title.XMax + 10, title.Y, card.XMax - title.XMax - 10, title.Height), IsText);
+
+        Assert.True(inTitle > 300, $"only {inTitle} text pixels where the title is drawn");
+        Assert.True(background > inTitle, "the title area is a solid block, not glyphs");
+        Assert.Equal(0, between);
+    }
+
+    [Fact]
+    public void Screenshot_Backdrop_ShowsTheLitBoxLeftOfTheCardAndTheBallRightOfIt()
+    {
+        var shot = _run.Shot;
+        var card = StartSceneLook.Card(W, H);
+        var leftStrip = new Rect(0, 0, card.X - 2, H);
+        var rightStrip = new Rect(card.XMax + 2, 0, W - card.XMax - 2, H);
+
+        var box = Pixels(shot, leftStrip, p => Screenshot.IsShadeOf(p, StartSceneLook.BoxColor));
+        Assert.True(box.Count > 2000, $"only {box.Count} box pixels left of the card");
         // The faces turned differently to the light must differ in brightness, or the normals are lost.
-        var shades = shot.Find(0, 0, shot.Width, shot.Height, p => Screenshot.IsShadeOf(p, StartSceneLook.BoxColor))
-            .GroupBy(xy => shot[xy.X, xy.Y].R / 16)
-            .Count(g => g.Count() > 2000);
+        int shades = box.GroupBy(xy => shot[xy.X, xy.Y].R / 16).Count(g => g.Count() > 400);
         Assert.True(shades >= 2, $"the box shows {shades} shade(s) of its colour, expected a lit and a darker face");
+
+        // The ball sits at +x, right when the camera looks along +z; a mirrored conversion puts it left.
+        Assert.True(Count(shot, rightStrip, p => Screenshot.IsShadeOf(p, StartSceneLook.BallColor)) > 1000, "no ball right of the card");
+        Assert.Equal(0, Count(shot, leftStrip, p => Screenshot.IsShadeOf(p, StartSceneLook.BallColor)));
     }
 
     [Fact]
@@ -35,40 +88,10 @@ public class WindowSmokeTests : IClassFixture<SmokeRunFixture>
     {
         // The floor fills the bottom of the picture; above its horizon the camera's background shows.
         var shot = _run.Shot;
-        foreach (var (x, y) in new[] { (2, 2), (shot.Width - 3, 2) })
+        foreach (var (x, y) in new[] { (2, 2), (W - 3, 2) })
         {
             Assert.True(Screenshot.IsColor(shot[x, y], StartSceneLook.Background, 2), $"pixel ({x}, {y}) is {shot[x, y]}, not the background");
         }
-    }
-
-    [Fact]
-    public void Screenshot_Title_IsDrawnWhereItBelongs()
-    {
-        var shot = _run.Shot;
-        int left = (int)StartSceneLook.TitlePosition.X, top = (int)StartSceneLook.TitlePosition.Y, height = (int)StartSceneLook.TitleSize + 8;
-        bool IsText((byte R, byte G, byte B) p) => Screenshot.IsColor(p, StartSceneLook.TitleColor, 40);
-
-        var inTitle = shot.Find(left, top, 320, height, IsText);
-        var background = shot.Find(left, top, 320, height, p => Screenshot.IsColor(p, StartSceneLook.Background, 2));
-        var rightOfTitle = shot.Find(left + 330, top, shot.Width - left - 330, height, IsText);
-
-        Assert.True(inTitle.Count > 300, $"only {inTitle.Count} text pixels where the title is drawn");
-        Assert.True(background.Count > inTitle.Count, "the title area is a solid block, not glyphs");
-        Assert.Empty(rightOfTitle);
-    }
-
-    [Fact]
-    public void Screenshot_Ball_IsOnTheRight()
-    {
-        // The ball sits at +x, which is to the right when the camera looks along +z; a mirrored conversion puts it left.
-        var shot = _run.Shot;
-        bool IsBall((byte R, byte G, byte B) p) => Screenshot.IsShadeOf(p, StartSceneLook.BallColor);
-
-        var right = shot.Find(shot.Width / 2, 0, shot.Width / 2, shot.Height, IsBall);
-        var left = shot.Find(0, 0, shot.Width / 2, shot.Height, IsBall);
-
-        Assert.True(right.Count > 1000, $"only {right.Count} ball pixels on the right");
-        Assert.Empty(left);
     }
 
     [Fact]
@@ -79,4 +102,16 @@ public class WindowSmokeTests : IClassFixture<SmokeRunFixture>
         Assert.True(File.Exists(log), "no log.txt in the data directory");
         Assert.Contains($"screenshot saved to {_run.ScreenshotPath}", File.ReadAllText(log), StringComparison.Ordinal);
     }
+
+    private static void AssertMostly(Screenshot shot, Rect area, Engine.Rendering.Color color, string what, float share = 0.7f)
+    {
+        int total = (int)area.Width * (int)area.Height;
+        int matching = Count(shot, area, p => Screenshot.IsColor(p, color, 6));
+        Assert.True(matching > total * share, $"{what} at {area}: only {matching} of {total} pixels are its colour");
+    }
+
+    private static int Count(Screenshot shot, Rect area, Func<(byte R, byte G, byte B), bool> predicate) => Pixels(shot, area, predicate).Count;
+
+    private static List<(int X, int Y)> Pixels(Screenshot shot, Rect area, Func<(byte R, byte G, byte B), bool> predicate) =>
+        shot.Find((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height, predicate);
 }
