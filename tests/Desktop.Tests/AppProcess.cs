@@ -8,7 +8,11 @@ internal static class AppProcess
     // Only a guard against a hung window: a healthy smoke run takes a few seconds.
     private static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(2);
 
-    public static async Task<Result> RunAsync(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
+    /// <summary>
+    /// Runs the app with <paramref name="args"/> until it exits. <paramref name="during"/>, when given, runs
+    /// beside it with the live process (to signal it, say); the run waits for both.
+    /// </summary>
+    public static async Task<Result> RunAsync(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, Func<Process, Task>? during = null)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "VideoLibrary.dll");
         Assert.True(File.Exists(app), $"the app is not built next to the tests: {app} is missing");
@@ -31,6 +35,7 @@ internal static class AppProcess
         using var hang = new CancellationTokenSource(HangLimit);
         try
         {
+            if (during is not null) await during(process).WaitAsync(hang.Token);
             await process.WaitForExitAsync(hang.Token);
         }
         catch (OperationCanceledException)
