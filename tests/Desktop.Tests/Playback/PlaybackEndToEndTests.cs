@@ -1,4 +1,3 @@
-using VideoLibrary.Desktop.Tests.EndToEnd;
 using VideoLibrary.Engine.UI;
 
 namespace VideoLibrary.Desktop.Tests.Playback;
@@ -82,7 +81,7 @@ public sealed class PlaybackEndToEndTests : IClassFixture<PlaybackRunFixture>
     public void ListScreenshot_FirstEntry_ShowsTheFavouriteBadgeAndTheExitBar(string file)
     {
         var shot = _run.Shot(file);
-        var cell = ViewsLook.Entry(0, W);
+        var cell = PlayerLook.FirstListEntry(W);
         float exit = _run.Saved(PlaybackRunFixture.FirstVideo)!.Value.ExitTime;
 
         // The gold badge at the entry's top left.

@@ -12,6 +12,7 @@ internal static class PlayerLook
 {
     public static readonly EngineColor ScrubFill = Hex(0xE5484D);
 
+    /// <summary>The gold of the favourite marks: the player's check mark and the list entry's badge.</summary>
     public static readonly EngineColor FavouriteMark = Hex(0xF2B632);
 
     // The bars above and below the picture, the scrub slider's insets in the bottom bar.
@@ -40,13 +41,14 @@ internal static class PlayerLook
         return (ScrubLeft * s, width - ScrubRight * s, height - BottomBar / 2 * s);
     }
 
-    /// <summary>The favourite toggle's check mark (the box's inside), right of the quality toggle.</summary>
-    public static Rect FavouriteBox(int width)
+    /// <summary>
+    /// The first entry of a list scrolled to its top: the list panel's and scroll view's insets (60 and 40
+    /// units from the left, 50 and 150 from the top), the grid's top padding (4) and a 544 x 306 cell.
+    /// </summary>
+    public static Rect FirstListEntry(int width)
     {
         float s = width / 1920f;
-        // Right-anchored 40 units in, 250 wide; the box is 44 units from its left edge, 40 square, inset 6.
-        float left = 1920 - 40 - 250 + 44 - 20 + 6;
-        return new Rect(left * s, (60 - 20 + 6) * s, 28 * s, 28 * s);
+        return new Rect((60 + 40) * s, (50 + 150 + 4) * s, 544 * s, 306 * s);
     }
 
     private static EngineColor Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
