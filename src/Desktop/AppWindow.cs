@@ -8,7 +8,8 @@ namespace VideoLibrary.Desktop;
 /// <summary>
 /// Owns the native window and the frame loop: each frame asks the frame source to run and draws
 /// what it returns through the <see cref="SceneRenderer"/>. A run for a number of frames or seconds
-/// ends after that frame, with the screenshot taken from it.
+/// ends after that frame, with the screenshot taken from it. Screenshots the frame itself asks for
+/// (an input script's) are taken after it is drawn; the source's exit code is the run's.
 /// </summary>
 public sealed class AppWindow
 {
@@ -83,17 +84,26 @@ public sealed class AppWindow
 
             Raylib.BeginDrawing();
             renderer.Draw(frame);
+            // Every file is tried, so one bad path does not cost the others.
+            bool shotsSaved = true;
+            foreach (var shot in frame.Screenshots) shotsSaved &= ScreenCapture.Save(shot, _log);
             bool saved = !last || _options.ScreenshotPath is null || ScreenCapture.Save(_options.ScreenshotPath, _log);
             Raylib.EndDrawing();
+
+            if (!shotsSaved)
+            {
+                _log.Error($"stopped after {frames} frames: a screenshot of the input script could not be written");
+                return 1;
+            }
 
             if (last)
             {
                 _log.Info($"stopped after {frames} frames, {source.RealSeconds:0.###} s of app time");
-                return saved ? 0 : 1;
+                return saved ? source.ExitCode : 1;
             }
         }
 
         _log.Info($"window closed after {frames} frames");
-        return 0;
+        return source.ExitCode;
     }
 }

@@ -2,20 +2,26 @@ using System.Numerics;
 using VideoLibrary.Desktop.Input;
 using VideoLibrary.Desktop.Rendering;
 using VideoLibrary.Desktop.Ui;
-using VideoLibrary.Engine.UI;
+using VideoLibrary.Engine.Automation;
+using VideoLibrary.Engine.Input;
 using VideoLibrary.Engine.Rendering;
 using VideoLibrary.Engine.Scene;
+using VideoLibrary.Engine.UI;
 
 namespace VideoLibrary.Desktop;
 
 /// <summary>
-/// The real app's frame source: runs one engine frame and hands the renderer the scene camera's view
-/// of every enabled mesh renderer.
+/// The real app's frame source: feeds the window's input (or an input script's) to the engine, runs
+/// one engine frame, and hands the renderer the scene camera's view of every enabled mesh renderer
+/// with the engine's canvases drawn over it.
 /// </summary>
 public sealed class EngineFrameSource : IFrameSource, IDisposable
 {
-    /// <summary>The app's name, drawn at the top left until the menus draw their own title.</summary>
+    /// <summary>The app's name, drawn at the top left when the scene has no canvas of its own.</summary>
     public const string Title = "Video Library";
+
+    /// <summary>The name of the runtime object that carries the desktop's pointer dispatcher when the content brings none.</summary>
+    public const string DispatcherObjectName = "[Desktop Input]";
 
     /// <summary>Where the title's top-left corner is, in window pixels.</summary>
     public static readonly Vector2 TitlePosition = new(24, 20);
@@ -30,10 +36,16 @@ public sealed class EngineFrameSource : IFrameSource, IDisposable
     private readonly UiRenderer? _ui;
     private readonly WindowScreen? _screen;
     private readonly WindowInput? _input;
+    private readonly InputScriptRunner? _script;
     private int _height;
 
-    /// <summary>Creates the source over a host whose start scene is loaded, with the window's UI pieces when it has a window.</summary>
-    public EngineFrameSource(EngineHost host, UiRenderer? ui = null, WindowScreen? screen = null, WindowInput? input = null)
+    /// <summary>
+    /// Creates the source over a host whose start scene is loaded, with the window's pieces when it has
+    /// a window. With a <paramref name="script"/>, the script drives the input instead of the window and
+    /// its screenshots are taken from the frames they are asked for; when it ends the app quits unless
+    /// <paramref name="quitWhenScriptEnds"/> is off.
+    /// </summary>
+    public EngineFrameSource(EngineHost host, UiRenderer? ui = null, WindowScreen? screen = null, WindowInput? input = null, InputScript? script = null, bool quitWhenScriptEnds = true)
     {
         _host = host;
         _renderers = host.Tracked<MeshRenderer>();
@@ -42,10 +54,21 @@ public sealed class EngineFrameSource : IFrameSource, IDisposable
         _screen = screen;
         _input = input;
         if (ui is not null) _frame.Overlay = DrawUi;
+        EnsureDispatcher(host);
+        if (script is not null)
+        {
+            // The script is the only input: a mouse over the window must not move its pointer or end its presses.
+            if (input is not null) input.Enabled = false;
+            _script = new InputScriptRunner(host, script) { QuitWhenDone = quitWhenScriptEnds, TakeScreenshot = _frame.Screenshots.Add };
+            host.Log.Info($"running the input script {script.Name} ({script.Steps.Count} steps)");
+        }
     }
 
     /// <summary>The window's mouse and keys; a script run switches it off.</summary>
     public WindowInput? Input => _input;
+
+    /// <summary>The input script being run, or null.</summary>
+    public InputScriptRunner? Script => _script;
 
     /// <inheritdoc />
     public double RealSeconds => _host.Clock.RealTimeSinceStartup;
@@ -54,22 +77,32 @@ public sealed class EngineFrameSource : IFrameSource, IDisposable
     public bool QuitRequested => _host.QuitRequested;
 
     /// <inheritdoc />
+    public int ExitCode => _script?.ExitCode ?? 0;
+
+    /// <summary>
+    /// Puts a pointer dispatcher on a runtime object when the loaded content has none (not even a
+    /// disabled one, which would mean the content switched the pointer off on purpose).
+    /// </summary>
+    public static InputDispatcher EnsureDispatcher(EngineHost host)
+    {
+        if (InputDispatcher.Find(host) is { } existing) return existing;
+        host.Log.Info($"the content has no InputDispatcher; the desktop adds one on '{DispatcherObjectName}'");
+        return host.CreateObject(DispatcherObjectName).AddComponent<InputDispatcher>();
+    }
+
+    /// <inheritdoc />
     public RenderFrame NextFrame(int width, int height)
     {
         var camera = Camera.Main(_host);
         // The camera's aspect follows the window before the frame runs, so components see this frame's shape.
         if (camera is not null && height > 0) camera.Aspect = width / (float)height;
-        if (_screen is not null)
-        {
-            _screen.Width = width;
-            _screen.Height = height;
-        }
-
+        _screen?.Update(width, height);
         _height = height;
         _input?.Feed(_host, height);
+        // Cleared before the frame runs: the script's screenshot steps add to it during the frame.
+        _frame.Clear();
         _host.RunFrame();
 
-        _frame.Clear();
         camera = Camera.Main(_host);
         if (camera is not null)
         {
@@ -91,7 +124,11 @@ public sealed class EngineFrameSource : IFrameSource, IDisposable
     }
 
     /// <inheritdoc />
-    public void Dispose() => _ui?.Dispose();
+    public void Dispose()
+    {
+        if (_script is { IsFinished: false, CurrentStep: { } step }) _host.Log.Warning($"the run ended before the input script did: it was at line {step.Line}, '{step.Source}'");
+        _ui?.Dispose();
+    }
 
     private void DrawUi() => _ui!.Draw(_host, _height);
 }

@@ -14,6 +14,9 @@ public interface IFrameSource
     /// <summary>The app asked to quit.</summary>
     bool QuitRequested { get; }
 
+    /// <summary>The process exit code the app asks for when it ends (1 after a failed input script, else 0).</summary>
+    int ExitCode => 0;
+
     /// <summary>Runs one frame and returns what it shows. The window's size is in screen pixels.</summary>
     RenderFrame NextFrame(int width, int height);
 }

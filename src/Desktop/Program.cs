@@ -9,6 +9,7 @@ using VideoLibrary.Engine.UI;
 using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Persistence;
 using VideoLibrary.Engine.Authoring;
+using VideoLibrary.Engine.Automation;
 using VideoLibrary.Engine.Scene;
 
 namespace VideoLibrary.Desktop;
@@ -67,7 +68,20 @@ internal static class Program
     private static async Task<int> RunAsync(CommandLineOptions options, string dataDirectory, DebugLog log)
     {
         log.Info($"Video Library starting; data directory {dataDirectory}");
-        if (options.ScriptPath is not null) log.Warning($"input scripts are not supported yet; {options.ScriptPath} is ignored");
+        InputScript? script = null;
+        if (options.ScriptPath is not null)
+        {
+            // A malformed script is refused before anything starts, like a bad command line.
+            try
+            {
+                script = InputScript.Load(options.ScriptPath);
+            }
+            catch (InputScriptException e)
+            {
+                log.Error(e.Message);
+                return UsageError;
+            }
+        }
 
         var displayProblem = DisplayCheck.Problem();
         if (displayProblem is not null)
@@ -100,7 +114,9 @@ internal static class Program
                     playback = DesktopPlayback.Register(engine);
                     signals = ExitSignals.Install(engine, log);
                 });
-                return new EngineFrameSource(host, new UiRenderer(font), screen, new WindowInput());
+                // A run limit on the command line outlasts the script; without one the script's end is the app's.
+                bool quitWhenScriptEnds = options.Frames is null && options.Seconds is null;
+                return new EngineFrameSource(host, new UiRenderer(font, log), screen, new WindowInput(), script, quitWhenScriptEnds);
             });
         }
         catch (AuthoredDataException e)

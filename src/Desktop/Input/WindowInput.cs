@@ -1,54 +1,73 @@
-using System.Numerics;
 using Raylib_cs;
+using VideoLibrary.Engine.Automation;
 using VideoLibrary.Engine.Input;
 using VideoLibrary.Engine.Scene;
 
 namespace VideoLibrary.Desktop.Input;
 
 /// <summary>
-/// Feeds the window's mouse, wheel, keys and focus into the engine's input layer before each frame:
-/// the left button works like a finger (press, drag, release), the wheel scrolls, and the window's
-/// y-down pixels become the engine's y-up screen space here.
+/// Feeds the window's mouse, wheel, keys and focus into the engine's <see cref="InputState"/>
+/// before each frame: the left button works like a finger (press, drag, release), the wheel
+/// scrolls in notches, keys are mapped onto the engine's <see cref="Key"/> by their place on the
+/// keyboard, and the window's y-down pixels become the engine's y-up ones
+/// (<see cref="ScreenPoint.FromTopLeft"/>). Focus changes after the first frame reach
+/// <see cref="EngineHost.SetFocus"/>; the state at start counts as focused, since a window without a
+/// window manager (a virtual display) never reports focus at all.
 /// </summary>
 public sealed class WindowInput
 {
     private static readonly (KeyboardKey Window, Key Engine)[] KeyMap = BuildKeyMap();
+    private static readonly int[] EngineKeyOf = BuildLookup();
 
-    private bool _focused = true;
-    private bool _buttonDown;
+    private readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
+    private bool? _focused;
 
-    /// <summary>When false the window's own mouse and keys are ignored (a script drives the input instead).</summary>
+    /// <summary>When false the window's own mouse, keys and focus are ignored (an input script drives the app instead).</summary>
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Reads the window's input into <paramref name="host"/>'s input state.</summary>
+    /// <summary>Reads the window's input of this frame into <paramref name="host"/>'s input, for a window <paramref name="height"/> pixels high.</summary>
     public void Feed(EngineHost host, int height)
     {
+        if (!Enabled) return;
         bool focused = Raylib.IsWindowFocused();
-        if (focused != _focused)
+        if (_focused is null) _focused = focused;
+        else if (focused != _focused)
         {
             _focused = focused;
             host.SetFocus(focused);
         }
 
-        if (!Enabled) return;
         var input = InputState.Of(host);
-        var mouse = Raylib.GetMousePosition();
-        input.MovePointer(new Vector2(mouse.X, height - mouse.Y));
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down != _buttonDown)
+        input.MovePointer(ScreenPoint.FromTopLeft(Raylib.GetMousePosition(), height));
+        // A level: the input layer derives the press and release edges and ignores repeats.
+        input.SetPointerButton(Raylib.IsMouseButtonDown(MouseButton.Left));
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0f || wheel.Y != 0f) input.AddScroll(wheel);
+
+        // The press queue keeps a key tapped and let go between two frames, which the key states alone would lose.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
-            _buttonDown = down;
-            input.SetPointerButton(down);
+            if (code < 0 || code >= EngineKeyOf.Length || EngineKeyOf[code] < 0) continue;
+            input.SetKey((Key)EngineKeyOf[code], true);
+            _held[EngineKeyOf[code]] = true;
         }
 
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0f) input.AddScroll(new Vector2(0f, wheel));
+        for (int key = 0; key < _held.Length; key++)
+        {
+            if (!_held[key] || IsDown((Key)key)) continue;
+            _held[key] = false;
+            input.SetKey((Key)key, false);
+        }
+    }
 
+    private static bool IsDown(Key key)
+    {
         foreach (var (window, engine) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(window)) input.SetKey(engine, true);
-            else if (Raylib.IsKeyReleased(window)) input.SetKey(engine, false);
+            if (engine == key && Raylib.IsKeyDown(window)) return true;
         }
+
+        return false;
     }
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
@@ -68,5 +87,13 @@ public sealed class WindowInput
         };
         for (int i = 0; i < 26; i++) map.Add(((KeyboardKey)((int)KeyboardKey.A + i), (Key)((int)Key.A + i)));
         return map.ToArray();
+    }
+
+    private static int[] BuildLookup()
+    {
+        var lookup = new int[(int)Enum.GetValues<KeyboardKey>().Max() + 1];
+        Array.Fill(lookup, -1);
+        foreach (var (window, engine) in KeyMap) lookup[(int)window] = (int)engine;
+        return lookup;
     }
 }

@@ -29,11 +29,15 @@ public sealed class RenderFrame
     /// <summary>Drawing done over the 3D view before the texts (the app's canvases); null for none.</summary>
     public Action? Overlay { get; set; }
 
+    /// <summary>Files this frame is to be saved to once drawn (an input script's screenshots).</summary>
+    public List<string> Screenshots { get; } = new();
+
     /// <summary>Empties the lists for the next frame (the camera and light stay).</summary>
     public void Clear()
     {
         Meshes.Clear();
         Texts.Clear();
+        Screenshots.Clear();
     }
 
     /// <summary>A perspective camera: world position and rotation (it looks along its +z axis), vertical field of view in degrees, clip distances and the colour the view is cleared to.</summary>
