@@ -17,7 +17,7 @@ public sealed unsafe class UiFont : IFontMetrics, IDisposable
     /// <summary>The largest atlas, in the drawing library's pixel size (ascender to descender); bigger text is scaled up from it.</summary>
     public const int LargestAtlasSize = 128;
 
-    private const int SmallestAtlasSize = 6;
+    private const int SmallestAtlasSize = 8;
     private const int FallbackCodepoint = '?';
 
     private readonly DebugLog _log;
@@ -46,7 +46,8 @@ public sealed unsafe class UiFont : IFontMetrics, IDisposable
         Array.Fill(_directIndex, -1);
         if (ttf is not null)
         {
-            _codepoints = WantedCodepoints().Where(ttf.HasGlyph).ToArray();
+            // Ĵ reaches past the line box at most sizes, and the library warns about it at every atlas it makes.
+            _codepoints = WantedCodepoints().Where(c => c != 0x134 && ttf.HasGlyph(c)).ToArray();
             float em = ttf.UnitsPerEm;
             _advance = _codepoints.Select(c => ttf.AdvanceWidth(c) / em).ToArray();
             Ascent = ttf.Ascender / em;
