@@ -27,8 +27,11 @@ public sealed class Camera : Component
     public static Camera? Main(EngineHost host)
     {
         Camera? best = null;
-        foreach (var c in host.Tracked<Camera>().Items)
+        // An index loop: a foreach over the read-only list would box its enumerator on every frame's call.
+        var cameras = host.Tracked<Camera>().Items;
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var c = cameras[i];
             if (best is null || c.Depth > best.Depth) best = c;
         }
 
