@@ -40,6 +40,10 @@ public sealed class LibVlcEventDeriver
     private bool _vlcVideoTrack;
     private long _vlcTimeMs;
 
+    // The media time the no-picture time-out counts from: a resume seek before the first picture jumps
+    // libvlc's time far ahead without any media having played.
+    private double _pictureWaitFromMs;
+
     // What has been reported.
     private double _durationMs;
     private bool _metaReported;
@@ -165,6 +169,7 @@ public sealed class LibVlcEventDeriver
         _timeMs = target;
         _anchorMs = target;
         _anchorAt = now;
+        if (_pictures.MediaPictures == 0) _pictureWaitFromMs = target;
         targetMs = (long)target;
         _seekSerial = _seekSerial == int.MaxValue ? 1 : _seekSerial + 1;
         return _seekSerial;
@@ -282,7 +287,7 @@ public sealed class LibVlcEventDeriver
             Report(NativeVideoEvent.FirstFrameReady);
         }
 
-        if (_readyReported && pictures == 0 && (_vlcTimeMs >= _options.NoPictureTimeout.TotalMilliseconds || (!_vlcVideoTrack && _vlcTimeMs > 0)))
+        if (_readyReported && pictures == 0 && (_vlcTimeMs - _pictureWaitFromMs >= _options.NoPictureTimeout.TotalMilliseconds || (!_vlcVideoTrack && _vlcTimeMs > 0)))
         {
             Fail(NativeVideoError.NoPictures, _vlcVideoTrack ? "no picture was decoded" : "the media has no video track");
             return;
@@ -311,6 +316,7 @@ public sealed class LibVlcEventDeriver
         _vlcEnded = false;
         _vlcVideoTrack = false;
         _vlcTimeMs = 0;
+        _pictureWaitFromMs = 0;
         _durationMs = 0;
         _metaReported = false;
         _readyReported = false;

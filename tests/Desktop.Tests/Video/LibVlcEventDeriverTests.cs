@@ -168,6 +168,27 @@ public sealed class LibVlcEventDeriverTests
         Assert.Equal(fails, _rig.Reported.Any(r => r.Event == Error && r.Error == NativeVideoError.NoPictures));
     }
 
+    [Theory]
+    [InlineData(9_000 + 4_999, false)]
+    [InlineData(9_000 + 5_000, true)]
+    public void Tick_ResumeSeekBeforeTheFirstPicture_CountsTheNoPictureTimeFromTheTarget(long timeMs, bool fails)
+    {
+        _rig.Deriver.OnVideoTrack();
+        _rig.Deriver.OnLength(60000);
+        _rig.Frame();
+        // The resume seek comes in the frame that knows the length, before libvlc plays or shows a picture.
+        _rig.Deriver.Seek(9_000, out _);
+        _rig.Deriver.OnPlaying();
+        _rig.Frame();
+        _rig.Frame();
+        _rig.TakeReported();
+
+        _rig.Deriver.OnTime(timeMs);
+        _rig.Frame();
+
+        Assert.Equal(fails, _rig.Reported.Any(r => r.Event == Error && r.Error == NativeVideoError.NoPictures));
+    }
+
     [Fact]
     public void Seek_Paused_ReportsStartAtOnceAndFinishAtTheFirstNewPictureAfterTheRefill()
     {
