@@ -84,8 +84,8 @@ public sealed class PlaybackEndToEndTests : IClassFixture<PlaybackRunFixture>
         var cell = PlayerLook.FirstListEntry(W);
         float exit = _run.Saved(PlaybackRunFixture.FirstVideo)!.Value.ExitTime;
 
-        // The gold badge at the entry's top left.
-        int gold = shot.Find((int)cell.X, (int)cell.Y, (int)(cell.Width / 3), (int)(cell.Height / 4), c => Screenshot.IsColor(c, PlayerLook.FavouriteMark, 12)).Count;
+        // The gold badge at the entry's bottom left, on the dark strip.
+        int gold = shot.Find((int)cell.X, (int)(cell.YMax - cell.Height / 4), (int)(cell.Width / 3), (int)(cell.Height / 4), c => Screenshot.IsColor(c, PlayerLook.FavouriteMark, 12)).Count;
         Assert.True(gold > 200, $"{file}: {gold} gold pixels where the favourite badge belongs");
 
         // The red bar along the bottom edge, as long as the stored position.
