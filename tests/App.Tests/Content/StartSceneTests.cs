@@ -65,6 +65,8 @@ public sealed class StartSceneTests : IAsyncLifetime
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(1280, 1024)]
     public async Task MenuLayout_CommonWindowSizes_EveryControlOnScreenAndNoneOverlap(int width, int height)
     {
         _rig.Host.Services.Register<Engine.Input.IScreen>(new FixedScreen(width, height));
@@ -84,10 +86,23 @@ public sealed class StartSceneTests : IAsyncLifetime
         {
             for (int j = i + 1; j < controls.Count; j++)
             {
-                var overlap = controls[i].Box.Intersect(controls[j].Box);
-                Assert.True(overlap.Width <= 0 || overlap.Height <= 0, $"{controls[i].Name} overlaps {controls[j].Name}");
+                Assert.False(Overlap(controls[i].Box, controls[j].Box), $"{controls[i].Name} overlaps {controls[j].Name}");
             }
         }
+
+        // The heading and the QR button stay clear of the card, whatever the window's shape.
+        var card = _rig.Component<RectTransform>("UI/Menu/Card").ScreenRect;
+        Assert.True(card.XMin >= 0 && card.YMin >= 0 && card.XMax <= width && card.YMax <= height, $"the card at {card} leaves the {width} x {height} window");
+        foreach (var path in new[] { "UI/Menu/Title", "UI/Menu/Tagline", "UI/Menu/QR" })
+        {
+            Assert.False(Overlap(_rig.Component<RectTransform>(path).ScreenRect, card), $"{path} overlaps the card at {width} x {height}");
+        }
+    }
+
+    private static bool Overlap(Rect a, Rect b)
+    {
+        var overlap = a.Intersect(b);
+        return overlap.Width > 0 && overlap.Height > 0;
     }
 
     private sealed class FixedScreen(int width, int height) : Engine.Input.IScreen
