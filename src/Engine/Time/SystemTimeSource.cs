@@ -6,9 +6,9 @@ namespace VideoLibrary.Engine.Time;
 public sealed class SystemTimeSource : ITimeSource
 {
 #pragma warning disable RS0030 // the clock implementation is the one place allowed to read the wall clock
-    private readonly Stopwatch _stopwatch = Stopwatch.StartNew();
+    private readonly Stopwatch _wallClock = Stopwatch.StartNew();
 
     /// <inheritdoc />
-    public double Seconds => _stopwatch.Elapsed.TotalSeconds;
+    public double Seconds => _wallClock.Elapsed.TotalSeconds;
 #pragma warning restore RS0030
 }
