@@ -15,6 +15,7 @@ internal static class Program
         BenchCase.Benchmark<FrameLoopBenchmarks>("frame-loop", "host frame with 10,000 components, 1,000 routines and a channel of 100 listeners (BenchmarkDotNet)"),
         BenchCase.Driver("frame-loop-alloc", "the same scenes frame by frame: time per frame and bytes allocated per frame in steady state", FrameLoopDriver.Run),
         BenchCase.Driver("catalogue-fetch", "a 10,000-video catalogue fetch from the embedded service: the app's fetcher against a bare HttpClient loop", CatalogueFetchDriver.Run),
+        BenchCase.Driver("playback", "tap to first picture and CPU while playing the 1080-line file: the app's player against bare libvlc", PlaybackDriver.Run),
         BenchCase.Driver("list-build", "the list view: a 1,000-entry build with cached thumbnails against bare copies; scrolling 10,000 against 10 entries with the optimiser", ListBuildDriver.Run),
     ];
 

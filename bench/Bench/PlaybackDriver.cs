@@ -1,0 +1,441 @@
+using System.Diagnostics;
+using System.Globalization;
+using VideoLibrary.App.Catalogue;
+using VideoLibrary.App.Core;
+using VideoLibrary.App.Platform;
+using VideoLibrary.App.Playback;
+using VideoLibrary.Desktop;
+using VideoLibrary.Desktop.Playback;
+using VideoLibrary.Engine.Authoring;
+using VideoLibrary.Engine.Logging;
+using VideoLibrary.Engine.Scene;
+using VideoLibrary.Engine.UI;
+using VideoLibrary.LocalService;
+using VideoLibrary.LocalService.Library;
+
+// A benchmark driver measures the wall clock by design.
+#pragma warning disable RS0030
+
+namespace VideoLibrary.Bench;
+
+/// <summary>
+/// The player against bare libvlc, in one process against one embedded service on loopback:
+/// <list type="bullet">
+/// <item>tap to first picture: the app's content on a headless host paced at 60 frames a second (the
+/// play-video channel raised as a list entry raises it, until the frame in which the video surface has a
+/// picture to upload), against bare libvlc opening the same 1080-line file into memory, to its first
+/// picture; alternately, <c>--plays</c> times each;</item>
+/// <item>CPU while playing that file: the process's CPU time over <c>--seconds</c> of playback, the app
+/// (frame loop, libvlc player, the surface copying every picture into its texture) against bare libvlc
+/// decoding into memory, with the app idle on its menu as a third row;</item>
+/// <item>the same in a window (when there is a display): the real app as a child process driven by an
+/// input script, its CPU read between two screenshots the script takes, so the renderer's upload and
+/// drawing are counted too, against bare libvlc in this process in the same run.</item>
+/// </list>
+/// Needs the generated sample library (./run.sh or ./test.sh makes it) and the system libvlc.
+/// </summary>
+internal static class PlaybackDriver
+{
+    // "Build a kite", 19 s: the only video tagged "diy", so the windowed run reaches it as its list's first entry.
+    private const int VideoId = 700014;
+    private const string VideoTag = "diy";
+    private const double FrameSeconds = 1.0 / 60.0;
+
+    /// <summary>
+    /// Runs the driver: "--plays N" (default 20), "--seconds S" of playback per CPU round (default 8),
+    /// "--rounds R" CPU rounds (default 3), "--content DIR" another content folder than the repository's.
+    /// </summary>
+    public static int Run(string[] args)
+    {
+        int plays = 20, rounds = 3;
+        double seconds = 8;
+        string? content = null;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--plays": plays = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--content": content = Path.GetFullPath(args[i + 1]); break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+
+        // The driver's entry point is synchronous; this is the one place that waits for the whole run.
+        return RunAsync(plays, seconds, rounds, content).GetAwaiter().GetResult();
+    }
+
+    private static async Task<int> RunAsync(int plays, double seconds, int rounds, string? contentOverride)
+    {
+        string? sampleSource = SampleLibrary.FindContentDirectory(AppContext.BaseDirectory);
+        string? libraryDirectory = sampleSource is null ? null : SampleLibrary.Locate(sampleSource);
+        string? content = contentOverride ?? (sampleSource is null ? null : Path.GetDirectoryName(sampleSource));
+        if (content is null || libraryDirectory is null || !File.Exists(Path.Combine(libraryDirectory, ".complete")))
+        {
+            Console.Error.WriteLine("the sample library has not been generated: run ./run.sh --help once (it makes it)");
+            return 1;
+        }
+
+        await using var service = await LocalVideoService.StartNewAsync(new LocalServiceOptions { Library = await MediaLibrary.LoadAsync(libraryDirectory) });
+        var link = await StreamLinkAsync(service, VideoId, VimeoVCR.HighResolution);
+        string data = Directory.CreateTempSubdirectory("playback-bench-").FullName;
+        var logSink = new MemoryLogSink();
+        var log = new DebugLog { MinimumLevel = LogLevel.Debug };
+        log.AddSink(logSink);
+        var app = new AppUnderTest(data, content, service, log, logSink);
+        using var bare = new LibVlcDecodeBaseline(1920, 1080, Stopwatch.GetTimestamp);
+        try
+        {
+            if (!app.WaitForCatalogue()) throw new InvalidOperationException("the catalogue did not arrive");
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"video {VideoId}, {link.Height}-line file ({Path.GetFileName(new Uri(link.Link).AbsolutePath)}), libvlc audio output {Desktop.Video.LibVlcRuntime.ChooseAudioOutput()}"));
+            Console.WriteLine();
+
+            // One untimed play of each warms up the JIT, libvlc's plugins and the connection.
+            app.TapToFirstPicture(VideoId);
+            BareToFirstPicture(bare, link.Link);
+            var appTimes = new List<double>();
+            var bareTimes = new List<double>();
+            for (int i = 0; i < plays; i++)
+            {
+                appTimes.Add(app.TapToFirstPicture(VideoId));
+                bareTimes.Add(BareToFirstPicture(bare, link.Link));
+            }
+
+            Console.WriteLine($"tap to first picture, {plays} plays each, alternately");
+            Console.WriteLine($"{"variant",-44} {"median ms",10} {"p90 ms",8} {"min ms",8} {"max ms",8}");
+            PrintTimes("app (service request, player, frame loop)", appTimes);
+            PrintTimes("bare libvlc (open to first picture)", bareTimes);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio app / bare (medians): {Median(appTimes) / Median(bareTimes):F2}"));
+            Console.WriteLine();
+
+            var appCpu = new List<CpuRun>();
+            var bareCpu = new List<CpuRun>();
+            var idleCpu = new List<CpuRun>();
+            for (int round = 0; round < rounds; round++)
+            {
+                appCpu.Add(app.PlayFor(VideoId, seconds));
+                bareCpu.Add(BarePlayFor(bare, link.Link, seconds));
+                idleCpu.Add(app.IdleFor(seconds));
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CPU while playing the {link.Height}-line file, {rounds} rounds of {seconds:0.#} s each, alternately (100 % = one core)"));
+            Console.WriteLine($"{"variant",-44} {"median CPU %",13} {"pictures/s",11} {"frames/s",9}");
+            PrintCpu("app playing (player view open)", appCpu);
+            PrintCpu("bare libvlc decoding into memory", bareCpu);
+            PrintCpu("app idle (menu, no video)", idleCpu);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio app playing / bare (medians): {Median(appCpu.Select(c => c.Percent)) / Median(bareCpu.Select(c => c.Percent)):F2}"));
+            Console.WriteLine();
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                Console.WriteLine("no display: the windowed rows are skipped (run under xvfb-run -a -s '-screen 0 1280x720x24')");
+            }
+            else
+            {
+                var windowPlaying = new List<CpuRun>();
+                var windowIdle = new List<CpuRun>();
+                var windowBare = new List<CpuRun>();
+                for (int round = 0; round < rounds; round++)
+                {
+                    windowPlaying.Add(await WindowedRunAsync(data, seconds, play: true));
+                    windowBare.Add(BarePlayFor(bare, link.Link, seconds));
+                    windowIdle.Add(await WindowedRunAsync(data, seconds, play: false));
+                }
+
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the same in a 1280 x 720 window (the app as its own process; drawing included), {rounds} rounds of {seconds:0.#} s"));
+                Console.WriteLine($"{"variant",-44} {"median CPU %",13}");
+                PrintCpu("app in a window, playing", windowPlaying, countsToo: false);
+                PrintCpu("bare libvlc decoding into memory", windowBare, countsToo: false);
+                PrintCpu("app in a window, idle on the menu", windowIdle, countsToo: false);
+                // Under a software GL (Xvfb's llvmpipe) drawing the scene costs most of it; what playing adds is the difference.
+                double added = Median(windowPlaying.Select(c => c.Percent)) - Median(windowIdle.Select(c => c.Percent));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"added by playing (playing - idle)",-44} {added,13:F1}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio added by playing / bare (medians): {added / Median(windowBare.Select(c => c.Percent)):F2}"));
+            }
+
+            var errors = logSink.Lines.Where(l => l.Level >= LogLevel.Error).ToList();
+            foreach (var line in errors) Console.WriteLine($"app error: {line.Message}");
+            return errors.Count == 0 ? 0 : 1;
+        }
+        finally
+        {
+            await app.DisposeAsync();
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A leftover temporary folder is harmless.
+            }
+        }
+    }
+
+    private static async Task<ServicePlayer.StreamFile> StreamLinkAsync(LocalVideoService service, int id, int resolution)
+    {
+        using var client = service.CreateApiClient();
+        string body = await client.GetStringAsync(new Uri(service.BaseAddress, ServicePlayer.VideoPath(id).TrimStart('/')));
+        if (!JsonTree.TryParse(body, out var answer)) throw new InvalidOperationException("the service's answer is not JSON");
+        return ServicePlayer.ChooseStream(answer, resolution) ?? throw new InvalidOperationException($"video {id} has no stream");
+    }
+
+    private static double BareToFirstPicture(LibVlcDecodeBaseline bare, string link)
+    {
+        long start = Stopwatch.GetTimestamp();
+        bare.Play(new Uri(link));
+        while (bare.FirstPictureAt == 0)
+        {
+            if (Stopwatch.GetElapsedTime(start).TotalSeconds > 20) throw new InvalidOperationException("bare libvlc showed no picture");
+            Thread.Sleep(1);
+        }
+
+        double ms = Stopwatch.GetElapsedTime(start, bare.FirstPictureAt).TotalMilliseconds;
+        bare.Stop();
+        return ms;
+    }
+
+    private static CpuRun BarePlayFor(LibVlcDecodeBaseline bare, string link, double seconds)
+    {
+        bare.Play(new Uri(link));
+        long start = Stopwatch.GetTimestamp();
+        while (bare.FirstPictureAt == 0 || Stopwatch.GetElapsedTime(bare.FirstPictureAt).TotalSeconds < 1)
+        {
+            if (Stopwatch.GetElapsedTime(start).TotalSeconds > 20) throw new InvalidOperationException("bare libvlc showed no picture");
+            Thread.Sleep(5);
+        }
+
+        var cpu = CpuMark.Now(bare.Pictures, 0);
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        var run = cpu.Until(CpuMark.Now(bare.Pictures, 0));
+        if (!bare.IsPlaying) throw new InvalidOperationException("the bare decode ended before the measurement did: use fewer --seconds");
+        bare.Stop();
+        return run;
+    }
+
+    private static void PrintTimes(string name, List<double> times)
+    {
+        var sorted = times.Order().ToArray();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-44} {Median(times),10:F0} {sorted[(int)Math.Ceiling(sorted.Length * 0.9) - 1],8:F0} {sorted[0],8:F0} {sorted[^1],8:F0}"));
+    }
+
+    private static void PrintCpu(string name, List<CpuRun> runs, bool countsToo = true) =>
+        Console.WriteLine(countsToo
+            ? string.Create(CultureInfo.InvariantCulture, $"{name,-44} {Median(runs.Select(r => r.Percent)),13:F1} {Median(runs.Select(r => r.PicturesPerSecond)),11:F1} {Median(runs.Select(r => r.FramesPerSecond)),9:F1}")
+            : string.Create(CultureInfo.InvariantCulture, $"{name,-44} {Median(runs.Select(r => r.Percent)),13:F1}"));
+
+    /// <summary>
+    /// Runs the real app in a window with a script that opens the video (or stays on the menu) and takes two
+    /// screenshots <paramref name="seconds"/> apart; the child's CPU time is read as each file appears.
+    /// </summary>
+    private static async Task<CpuRun> WindowedRunAsync(string workDirectory, double seconds, bool play)
+    {
+        string run = Directory.CreateTempSubdirectory("window-run-").FullName;
+        try
+        {
+            string script = Path.Combine(run, "run.script");
+            string opening = play
+                ? $"wait 3\nclick UI/Menu/Card/Choices/Tags/{VideoTag}\nwait 3\nclick UI/ListView/Panel/Scroll/Viewport/Content/ListEntry/Target\nwait 3\nexpect Player View/Display active\n"
+                : "wait 6\n";
+            await File.WriteAllTextAsync(script, opening + string.Create(CultureInfo.InvariantCulture, $"screenshot a.png\nwait {seconds}\nscreenshot b.png\nquit\n"));
+            var start = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "VideoLibrary.dll"), "--width", "1280", "--height", "720", "--data-dir", Path.Combine(run, "data"), "--script", script])
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            using var process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            var a = await MarkWhenWritten(process, Path.Combine(run, "a.png"));
+            var b = await MarkWhenWritten(process, Path.Combine(run, "b.png"));
+            await process.WaitForExitAsync();
+            await output;
+            string log = await errors;
+            if (process.ExitCode != 0) throw new InvalidOperationException($"the windowed app failed ({process.ExitCode}):\n{log}");
+            return a.Until(b);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(run, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A leftover temporary folder is harmless.
+            }
+        }
+    }
+
+    private static async Task<CpuMark> MarkWhenWritten(Process process, string file)
+    {
+        long start = Stopwatch.GetTimestamp();
+        while (!File.Exists(file))
+        {
+            if (process.HasExited) throw new InvalidOperationException($"the windowed app ended before it wrote {Path.GetFileName(file)}");
+            if (Stopwatch.GetElapsedTime(start).TotalSeconds > 60) throw new InvalidOperationException($"the windowed app wrote no {Path.GetFileName(file)}");
+            await Task.Delay(10);
+        }
+
+        process.Refresh();
+        return new CpuMark(process.TotalProcessorTime, Stopwatch.GetTimestamp(), 0, 0);
+    }
+
+    private static string DotnetHost()
+    {
+        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
+        var self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    /// <summary>The process's CPU time, the wall clock and two counters at one moment.</summary>
+    private readonly record struct CpuMark(TimeSpan Cpu, long Wall, long Pictures, long Frames)
+    {
+        public static CpuMark Now(long pictures, long frames)
+        {
+            using var process = Process.GetCurrentProcess();
+            return new CpuMark(process.TotalProcessorTime, Stopwatch.GetTimestamp(), pictures, frames);
+        }
+
+        public CpuRun Until(CpuMark end)
+        {
+            double wall = Stopwatch.GetElapsedTime(Wall, end.Wall).TotalSeconds;
+            return new CpuRun((end.Cpu - Cpu).TotalSeconds / wall * 100, (end.Pictures - Pictures) / wall, (end.Frames - Frames) / wall);
+        }
+    }
+
+    private readonly record struct CpuRun(double Percent, double PicturesPerSecond, double FramesPerSecond);
+
+    /// <summary>The app's content with the desktop's playback pieces on a headless host that runs on the wall clock, paced at 60 frames a second.</summary>
+    private sealed class AppUnderTest : IAsyncDisposable
+    {
+        private readonly EngineHost _host;
+        private readonly DesktopPlayback _playback;
+        private readonly GameEventInt _playVideo;
+        private readonly VideoList _catalogue;
+        private long _frames;
+        private long _nextFrameAt = Stopwatch.GetTimestamp();
+
+        private readonly MemoryLogSink _logSink;
+
+        public AppUnderTest(string dataDirectory, string contentDirectory, LocalVideoService service, DebugLog log, MemoryLogSink logSink)
+        {
+            _logSink = logSink;
+            DesktopPlayback? playback = null;
+            _host = AppStartup.CreateHost(dataDirectory, log, null, contentDirectory, engine =>
+            {
+                engine.Services.Register(new ServiceConnection { BaseAddress = service.BaseAddress, AccessToken = service.Token });
+                engine.Services.Register<IImageDownloader>(new HttpImageDownloader(engine.MainThread));
+                engine.Services.Register<IAnalytics>(new CapturedAnalytics());
+                playback = DesktopPlayback.Register(engine);
+            });
+            _playback = playback!;
+            var loader = _host.Services.Require<ContentLoader>();
+            _playVideo = loader.LoadAsset<GameEventInt>("assets/events/PlayVideo.yaml");
+            _catalogue = loader.LoadAsset<VideoList>("assets/catalogue/VideoList.yaml");
+        }
+
+        private INativeVideoPlayer Player => _playback.Player ?? throw new InvalidOperationException("libvlc could not be loaded");
+
+        private VideoSurface Surface => _host.FindObject("Player View/Display/Video")?.GetComponent<VideoSurface>() ?? throw new InvalidOperationException("the content has no video surface");
+
+        private Button Back => _host.FindObject("Player View/TopBar/Back")?.GetComponent<Button>() ?? throw new InvalidOperationException("the content has no player back button");
+
+        private string State => string.Create(CultureInfo.InvariantCulture, $"link {Player.MediaLink ?? "none"}, paused {Player.Control?.IsPaused}, at {Player.Control?.CurrentTimeMs:0} of {Player.Info?.DurationMs:0} ms; log:\n{string.Join("\n", _logSink.Lines.TakeLast(15).Select(l => l.Message))}");
+
+        public bool WaitForCatalogue()
+        {
+            for (int i = 0; i < 60 * 20; i++)
+            {
+                Frame();
+                if (_catalogue.Entries.Count > 0) break;
+            }
+
+            // Let the thumbnails and the first transitions settle.
+            for (int i = 0; i < 60; i++) Frame();
+            return _catalogue.Entries.Count > 0;
+        }
+
+        public double TapToFirstPicture(int id)
+        {
+            FromTheStart(id);
+            long before = Player.Surface.FrameCount;
+            long start = Stopwatch.GetTimestamp();
+            _playVideo.Raise(id);
+            for (int i = 0; Player.Surface.FrameCount == before; i++)
+            {
+                if (i > 60 * 20) throw new InvalidOperationException("the app showed no picture");
+                Frame();
+            }
+
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            StopAndSettle();
+            return ms;
+        }
+
+        public CpuRun PlayFor(int id, double seconds)
+        {
+            FromTheStart(id);
+            long before = Player.Surface.FrameCount;
+            _playVideo.Raise(id);
+            for (int i = 0; Player.Surface.FrameCount == before; i++)
+            {
+                if (i > 60 * 20) throw new InvalidOperationException("the app showed no picture");
+                Frame();
+            }
+
+            for (int i = 0; i < 60; i++) Frame();
+            if (_playback.Player?.Control is not { IsPlaying: true }) throw new InvalidOperationException($"the app is not playing: {State}");
+            var surface = Surface;
+            var start = CpuMark.Now(surface.CopiedFrames, _frames);
+            long end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+            while (Stopwatch.GetTimestamp() < end) Frame();
+            var run = start.Until(CpuMark.Now(surface.CopiedFrames, _frames));
+            if (Player.Control is not { IsPlaying: true }) throw new InvalidOperationException("the video ended before the measurement did: use fewer --seconds");
+            StopAndSettle();
+            return run;
+        }
+
+        public CpuRun IdleFor(double seconds)
+        {
+            var start = CpuMark.Now(0, _frames);
+            long end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+            while (Stopwatch.GetTimestamp() < end) Frame();
+            return start.Until(CpuMark.Now(0, _frames));
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            _playback.StopOpenPlayback();
+            await _playback.DisposeAsync();
+        }
+
+        // Every play starts at 0 as bare libvlc's does, not where the last one was stopped.
+        private void FromTheStart(int id) => _catalogue.SetVideoUserData(id, new VideoList.VideoUserData());
+
+        private void StopAndSettle()
+        {
+            Back.onClick.Invoke();
+            // libvlc stops on its command thread; the list is rebuilt and shown again meanwhile.
+            for (int i = 0; i < 30; i++) Frame();
+        }
+
+        private void Frame()
+        {
+            // Paced as the window's loop is: a frame every 1/60 s, never two at once to catch up.
+            long now = Stopwatch.GetTimestamp();
+            if (now < _nextFrameAt) Thread.Sleep(Stopwatch.GetElapsedTime(now, _nextFrameAt));
+            _nextFrameAt = Math.Max(_nextFrameAt + (long)(FrameSeconds * Stopwatch.Frequency), Stopwatch.GetTimestamp());
+            _host.RunFrame();
+            _frames++;
+        }
+    }
+}
