@@ -90,7 +90,7 @@ internal static class Program
             return UsageError;
         }
 
-        var settings = AppSettings.Load(dataDirectory, options, Environment.GetEnvironmentVariable, log);
+        var settings = ServiceSettings.Load(dataDirectory, options, Environment.GetEnvironmentVariable, log);
         await using var service = await ServiceSetup.CreateAsync(settings, log);
 
         RaylibLogBridge.Install(log);

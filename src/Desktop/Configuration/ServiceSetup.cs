@@ -27,7 +27,7 @@ public sealed class ServiceSetup : IAsyncDisposable
     public bool IsEmbedded => _embedded is not null;
 
     /// <summary>Sets up the service for <paramref name="settings"/>.</summary>
-    public static async Task<ServiceSetup> CreateAsync(AppSettings settings, DebugLog log, CancellationToken cancellationToken = default)
+    public static async Task<ServiceSetup> CreateAsync(ServiceSettings settings, DebugLog log, CancellationToken cancellationToken = default)
     {
         var timeout = TimeSpan.FromSeconds(settings.TimeoutSeconds);
         if (!settings.UseEmbeddedService)
@@ -57,7 +57,7 @@ public sealed class ServiceSetup : IAsyncDisposable
         if (_embedded is not null) await _embedded.DisposeAsync();
     }
 
-    private static async Task<MediaLibrary> LoadLibraryAsync(AppSettings settings, DebugLog log, CancellationToken cancellationToken)
+    private static async Task<MediaLibrary> LoadLibraryAsync(ServiceSettings settings, DebugLog log, CancellationToken cancellationToken)
     {
         if (settings.OwnFolder is { } own)
         {

@@ -9,7 +9,7 @@ namespace VideoLibrary.Desktop.Configuration;
 /// The access token itself is never a setting: it comes from VIDEO_LIBRARY_TOKEN or a token file,
 /// so it never sits in a settings file or a process list.
 /// </summary>
-public sealed class AppSettings
+public sealed class ServiceSettings
 {
     /// <summary>The settings file's name in the data directory.</summary>
     public const string FileName = "settings.json";
@@ -39,9 +39,9 @@ public sealed class AppSettings
     public bool UseEmbeddedService => ApiBase is null && Token is null && TokenFile is null;
 
     /// <summary>Reads the settings in rising priority. Bad values are logged and skipped, never fatal.</summary>
-    public static AppSettings Load(string dataDirectory, CommandLineOptions options, Func<string, string?> environment, DebugLog log)
+    public static ServiceSettings Load(string dataDirectory, CommandLineOptions options, Func<string, string?> environment, DebugLog log)
     {
-        var settings = new AppSettings();
+        var settings = new ServiceSettings();
         settings.ReadFile(Path.Combine(dataDirectory, FileName), log);
 
         settings.Apply("VIDEO_LIBRARY_API_BASE", environment("VIDEO_LIBRARY_API_BASE"), log);
