@@ -20,6 +20,12 @@ public sealed partial class VideoList : DataAsset
     /// <summary>The user-data file's name in the data directory.</summary>
     public const string FileName = "VideoUserData.txt";
 
+    /// <summary>
+    /// The largest user-data file that is read: far above any real library's (a record takes under
+    /// 100 bytes), so only a damaged or foreign file is refused, and set aside.
+    /// </summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     private List<VideoData> videos = new();
     private SavedVideoUserDataContainer? _LoadedUserData;
 
@@ -162,26 +168,50 @@ public sealed partial class VideoList : DataAsset
     {
         var container = new SavedVideoUserDataContainer();
         string? path = UserDataPath;
-        if (path is null || !File.Exists(path)) return container;
+        if (path is null) return container;
+        var log = Host!.Log;
+        AtomicFile.CleanUpTemporaryFiles(path, MaxFileBytes, IsWholeFile, log);
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = StoredFile.ReadAllText(path, MaxFileBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            return container;
+        }
+        catch (StoredFileException ex)
+        {
+            MoveAside(path, ex.Message);
+            return container;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Host!.Log.Error($"{FileName} could not be read ({ex.Message}); entries start from new records");
+            log.Error($"{FileName} could not be read ({ex.Message}); entries start from new records");
             return container;
         }
 
         try
         {
-            return JsonSerializer.Deserialize(text, UserDataJson.Default.SavedVideoUserDataContainer) ?? container;
+            return VideoUserDataReader.Read(text, log);
         }
         catch (JsonException ex)
         {
-            MoveAside(path, ex.Message);
+            MoveAside(path, "it is not readable JSON: " + ex.Message);
             return container;
+        }
+    }
+
+    private static bool IsWholeFile(string text)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            return document.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
         }
     }
 
@@ -195,15 +225,16 @@ public sealed partial class VideoList : DataAsset
             {
                 string name = $"VideoUserData.unreadable-{n.ToString(CultureInfo.InvariantCulture)}.txt";
                 string aside = Path.Combine(directory, name);
-                if (File.Exists(aside)) continue;
-                File.Move(path, aside);
-                log.Warning($"{FileName} is not readable JSON ({reason}); kept as {name}, entries start from new records");
+                if (Path.Exists(aside)) continue;
+                if (Directory.Exists(path)) Directory.Move(path, aside);
+                else File.Move(path, aside);
+                log.Warning($"{FileName} is not used ({reason}); kept as {name}, entries start from new records");
                 return;
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"{FileName} is not readable JSON ({reason}) and could not be kept aside ({ex.Message}); entries start from new records");
+            log.Error($"{FileName} is not used ({reason}) and could not be kept aside ({ex.Message}); entries start from new records");
         }
     }
 
@@ -216,7 +247,23 @@ public sealed partial class VideoList : DataAsset
             NewestVideoID = videos.Count > 0 ? videos[0].video.id : 0,
             Items = new List<SavedVideoUserData>(videos.Count),
         };
-        foreach (var v in videos) container.Items.Add(new SavedVideoUserData { VideoID = v.video.id, UserData = v.userData });
+        var written = new HashSet<int>();
+        foreach (var v in videos)
+        {
+            container.Items.Add(new SavedVideoUserData { VideoID = v.video.id, UserData = v.userData });
+            written.Add(v.video.id);
+        }
+
+        // Records of videos outside this catalogue (another folder's, or ones a refetch has not reached
+        // yet) follow the catalogue's own, as they were read, so a save never erases them.
+        if (_LoadedUserData?.Items is { } loaded)
+        {
+            foreach (var item in loaded)
+            {
+                if (item?.UserData is not null && written.Add(item.VideoID)) container.Items.Add(item);
+            }
+        }
+
         string json = JsonSerializer.Serialize(container, UserDataJson.Default.SavedVideoUserDataContainer);
         try
         {

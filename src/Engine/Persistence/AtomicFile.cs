@@ -1,3 +1,5 @@
+using VideoLibrary.Engine.Logging;
+
 namespace VideoLibrary.Engine.Persistence;
 
 /// <summary>Whole-file writes that never leave a cut-off file: write a temporary file beside it, then replace.</summary>
@@ -9,7 +11,7 @@ public static class AtomicFile
         var full = Path.GetFullPath(path);
         var directory = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(directory);
-        var temporary = Path.Combine(directory, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var temporary = Path.Combine(directory, TemporaryPrefix(full) + Guid.NewGuid().ToString("N") + TemporarySuffix);
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
@@ -34,6 +36,95 @@ public static class AtomicFile
             }
 
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Tidies what saves that were killed half-way left beside <paramref name="path"/>: temporary
+    /// files older than the file are removed; when the file itself is missing, the newest temporary
+    /// file that <paramref name="isWhole"/> accepts becomes the file. A temporary file newer than the
+    /// file may be a save in progress and is left alone.
+    /// </summary>
+    /// <param name="path">The file the temporary files were written for.</param>
+    /// <param name="maxBytes">The largest temporary file that is read to check it.</param>
+    /// <param name="isWhole">Tells whether a temporary file's text is a complete file.</param>
+    /// <param name="log">Where removals and recoveries are reported.</param>
+    public static void CleanUpTemporaryFiles(string path, long maxBytes, Func<string, bool> isWhole, DebugLog log)
+    {
+        var full = Path.GetFullPath(path);
+        var directory = new DirectoryInfo(Path.GetDirectoryName(full)!);
+        var name = Path.GetFileName(full);
+        FileInfo[] temporaries;
+        try
+        {
+            if (!directory.Exists) return;
+            temporaries = directory.GetFiles(TemporaryPrefix(full) + "*" + TemporarySuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        if (temporaries.Length == 0) return;
+        var kind = StoredFile.KindOf(full);
+        DateTime reference;
+        if (kind == StoredFileKind.Missing)
+        {
+            var recovered = temporaries.OrderByDescending(t => t.LastWriteTimeUtc).FirstOrDefault(t => IsWhole(t, maxBytes, isWhole));
+            if (recovered is null) return;
+            try
+            {
+                reference = recovered.LastWriteTimeUtc;
+                File.Move(recovered.FullName, full);
+                log.Warning($"{name} was missing; recovered it from the save that was interrupted at {reference.ToLocalTime():yyyy-MM-dd HH:mm:ss}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"{name} was missing and could not be recovered from {recovered.Name}: {e.Message}");
+                return;
+            }
+        }
+        else if (kind == StoredFileKind.Regular)
+        {
+            reference = File.GetLastWriteTimeUtc(full);
+        }
+        else
+        {
+            return;
+        }
+
+        int removed = 0;
+        foreach (var temporary in temporaries)
+        {
+            try
+            {
+                temporary.Refresh();
+                if (!temporary.Exists || temporary.LastWriteTimeUtc >= reference) continue;
+                temporary.Delete();
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"a temporary file of an interrupted save, {temporary.Name}, could not be removed: {e.Message}");
+            }
+        }
+
+        if (removed > 0) log.Info($"removed {removed} temporary file(s) that interrupted saves of {name} left behind");
+    }
+
+    private const string TemporarySuffix = ".tmp";
+
+    private static string TemporaryPrefix(string fullPath) => "." + Path.GetFileName(fullPath) + ".";
+
+    private static bool IsWhole(FileInfo temporary, long maxBytes, Func<string, bool> isWhole)
+    {
+        try
+        {
+            return isWhole(StoredFile.ReadAllText(temporary.FullName, maxBytes));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 }

@@ -124,7 +124,7 @@ public sealed class VideoListTests : IDisposable
     }
 
     [Fact]
-    public void SetVideoUserData_IdNotInTheCatalogue_ChangesNoEntryAndRewritesTheFileFromTheCatalogue()
+    public void SetVideoUserData_IdNotInTheCatalogue_ChangesNoEntryAndRewritesTheFileFromTheCatalogueAndTheKeptRecords()
     {
         File.WriteAllText(UserDataFile, """{"NewestVideoID":999,"Items":[{"VideoID":999,"UserData":{"Favorited":true,"NormalizedExitTime":0.5}},{"VideoID":1,"UserData":{"Favorited":true,"NormalizedExitTime":0.125}}]}""");
         Fill(1, 2);
@@ -133,7 +133,7 @@ public sealed class VideoListTests : IDisposable
 
         Assert.Null(_list.GetVideoUserData(77));
         Assert.Equal(
-            """{"NewestVideoID":1,"Items":[{"VideoID":1,"UserData":{"Favorited":true,"NormalizedExitTime":0.125}},{"VideoID":2,"UserData":{"Favorited":false,"NormalizedExitTime":0}}]}""",
+            """{"NewestVideoID":1,"Items":[{"VideoID":1,"UserData":{"Favorited":true,"NormalizedExitTime":0.125}},{"VideoID":2,"UserData":{"Favorited":false,"NormalizedExitTime":0}},{"VideoID":999,"UserData":{"Favorited":true,"NormalizedExitTime":0.5}}]}""",
             File.ReadAllText(UserDataFile));
     }
 
@@ -162,7 +162,6 @@ public sealed class VideoListTests : IDisposable
     [InlineData("")]
     [InlineData("not json at all")]
     [InlineData("[1,2,3]")]
-    [InlineData("""{"Items":[{"VideoID":"five"}]}""")]
     [InlineData("""{"Items":[{"VideoID":5}]}{"Items":[]}""")]
     public void Init_UnreadableFile_KeptAsideLoggedAndEntriesStartNew(string content)
     {
@@ -197,15 +196,15 @@ public sealed class VideoListTests : IDisposable
 
         // An in-place rewrite would have cut the earlier text under the open reader.
         using (var text = new StreamReader(reader)) Assert.Equal(earlier, text.ReadToEnd());
-        Assert.Equal("""{"NewestVideoID":9,"Items":[{"VideoID":9,"UserData":{"Favorited":false,"NormalizedExitTime":0.5}}]}""", File.ReadAllText(UserDataFile));
+        Assert.Equal("""{"NewestVideoID":9,"Items":[{"VideoID":9,"UserData":{"Favorited":false,"NormalizedExitTime":0.5}},{"VideoID":3,"UserData":{"Favorited":true,"NormalizedExitTime":0}},{"VideoID":2,"UserData":{"Favorited":false,"NormalizedExitTime":0}},{"VideoID":1,"UserData":{"Favorited":false,"NormalizedExitTime":0}}]}""", File.ReadAllText(UserDataFile));
         Assert.Equal(["VideoUserData.txt"], Directory.GetFiles(_data.Path).Select(Path.GetFileName));
     }
 
     [Fact]
     public void SetVideoUserData_WriteFails_LogsAnErrorAndKeepsTheStateAsSet()
     {
-        Directory.CreateDirectory(UserDataFile);
         Fill(1);
+        Directory.CreateDirectory(UserDataFile);
         var given = new VideoList.VideoUserData { Favorited = true, NormalizedExitTime = 0.5f };
 
         _list.SetVideoUserData(1, given);
@@ -282,6 +281,151 @@ public sealed class VideoListTests : IDisposable
         _list.FetchComplete();
 
         Assert.Equal(["3 Videos Fetched"], _log.Messages);
+    }
+
+    [Fact]
+    public void SetVideoUserData_RecordsOfAnotherFolder_AreKeptAfterTheCatalogueAndReadBackThere()
+    {
+        // A run on another folder stored these; this folder's catalogue holds neither video.
+        File.WriteAllText(UserDataFile, """{"NewestVideoID":502,"Items":[{"VideoID":502,"UserData":{"Favorited":true,"NormalizedExitTime":0.75}},{"VideoID":1,"UserData":{"Favorited":false,"NormalizedExitTime":0.5}},{"VideoID":501,"UserData":{"Favorited":false,"NormalizedExitTime":0.25}},{"VideoID":502,"UserData":{"Favorited":false,"NormalizedExitTime":0}}]}""");
+        Fill(2, 1);
+
+        _list.SetVideoUserData(2, new VideoList.VideoUserData { Favorited = true });
+
+        Assert.Equal(
+            """{"NewestVideoID":2,"Items":[{"VideoID":2,"UserData":{"Favorited":true,"NormalizedExitTime":0}},{"VideoID":1,"UserData":{"Favorited":false,"NormalizedExitTime":0.5}},{"VideoID":502,"UserData":{"Favorited":true,"NormalizedExitTime":0.75}},{"VideoID":501,"UserData":{"Favorited":false,"NormalizedExitTime":0.25}}]}""",
+            File.ReadAllText(UserDataFile));
+
+        // Back on the other folder: its favourite and positions are still there.
+        Fill(502, 501);
+        Assert.Equal((true, 0.75f), (_list.GetVideoUserData(502)!.Favorited, _list.GetVideoUserData(502)!.NormalizedExitTime));
+        Assert.Equal(0.25f, _list.GetVideoUserData(501)!.NormalizedExitTime);
+        _list.SetVideoUserData(501, new VideoList.VideoUserData { NormalizedExitTime = 0.5f });
+        Fill(2, 1);
+        Assert.True(_list.GetVideoUserData(2)!.Favorited);
+        Assert.Equal(0.5f, _list.GetVideoUserData(1)!.NormalizedExitTime);
+    }
+
+    public static TheoryData<string, string> OddButValidFiles => new()
+    {
+        { """{"Items":[{"VideoID":102,"UserData":{"Favorited":true,"NormalizedExitTime":null}},{"VideoID":7,"UserData":{"Favorited":true,"NormalizedExitTime":0.5}}]}""", "Items[0].UserData.NormalizedExitTime is null" },
+        { """{"Items":[{"VideoID":102.0,"UserData":{"Favorited":"yes","NormalizedExitTime":0.5}},{"VideoID":7,"UserData":{"Favorited":true,"NormalizedExitTime":0.5}}]}""", "Items[0].UserData.Favorited is a text" },
+        { """{"NewestVideoID":4294967296,"Items":[{"VideoID":4294967303,"UserData":{"Favorited":true,"NormalizedExitTime":0.25}},{"VideoID":7,"UserData":{"Favorited":true,"NormalizedExitTime":0.5}}]}""", "Items[0].VideoID is the number 4294967303" },
+        { """{"Items":[{"VideoID":"7","UserData":{"Favorited":true}},17,{"VideoID":7,"UserData":{"Favorited":true,"NormalizedExitTime":0.5}}]}""", "Items[1] is the number 17, not a record" },
+        { """{"Items":[{"VideoID":7.5,"UserData":{"Favorited":true}},{"VideoID":7,"UserData":{"Favorited":true,"NormalizedExitTime":"0.9"}},{"VideoID":7,"UserData":{"Favorited":false}}]}""", "Items[1].UserData.NormalizedExitTime is a text" },
+        { """{"Items":[{"VideoID":102,"UserData":[true]},{"VideoID":7,"UserData":{"Favorited":true,"NormalizedExitTime":0.5}}]}""", "Items[0].UserData is a list" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddButValidFiles))]
+    public void Init_OddValueInValidJson_SkipsThatValueKeepsTheRestAndTheFile(string file, string named)
+    {
+        File.WriteAllText(UserDataFile, file);
+
+        Fill(7, 102);
+
+        var seven = _list.GetVideoUserData(7)!;
+        Assert.True(seven.Favorited);
+        Assert.True(seven.NormalizedExitTime is 0.5f or 0f, $"position {seven.NormalizedExitTime}");
+        Assert.Equal(file, File.ReadAllText(UserDataFile));
+        Assert.Empty(Directory.GetFiles(_data.Path, "VideoUserData.unreadable-*"));
+        var warning = Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains(named, warning.Message, StringComparison.Ordinal);
+        Assert.Contains("the rest of the file is kept", warning.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Init_IdWrittenWithAZeroFraction_IsThatVideosRecord()
+    {
+        File.WriteAllText(UserDataFile, """{"Items":[{"VideoID":102.0,"UserData":{"Favorited":true,"NormalizedExitTime":0.5}},{"VideoID":7,"UserData":{"NormalizedExitTime":null}}]}""");
+
+        Fill(102, 7);
+
+        Assert.Equal((true, 0.5f), (_list.GetVideoUserData(102)!.Favorited, _list.GetVideoUserData(102)!.NormalizedExitTime));
+        Assert.Equal((false, 0f), (_list.GetVideoUserData(7)!.Favorited, _list.GetVideoUserData(7)!.NormalizedExitTime));
+    }
+
+    public enum Occupant
+    {
+        LargerThanAnyLibrary,
+        NamedPipe,
+        Directory,
+    }
+
+    [Theory]
+    [InlineData(Occupant.LargerThanAnyLibrary, "more than the 64 MiB")]
+    [InlineData(Occupant.NamedPipe, "not a regular file")]
+    [InlineData(Occupant.Directory, "a directory")]
+    public async Task Init_SomethingOtherThanAUsableFile_IsNeverReadButSetAsideAndTheNextSaveWritesAFreshFile(Occupant occupant, string reason)
+    {
+        switch (occupant)
+        {
+            case Occupant.LargerThanAnyLibrary:
+                // Sparse: two gigabytes long without taking the disk space.
+                using (var huge = new FileStream(UserDataFile, FileMode.CreateNew)) huge.SetLength(2L * 1024 * 1024 * 1024);
+                break;
+            case Occupant.NamedPipe:
+                SpecialFiles.MakeNamedPipe(UserDataFile);
+                break;
+            default:
+                Directory.CreateDirectory(UserDataFile);
+                break;
+        }
+
+        // Reading a pipe would wait for a writer for ever; the guard only turns such a hang into a failure.
+        await Task.Run(() => Fill(5)).WaitAsync(TimeSpan.FromMinutes(2));
+
+        Assert.Equal((false, 0f), (_list.Entries[0].userData.Favorited, _list.Entries[0].userData.NormalizedExitTime));
+        Assert.True(Path.Exists(_data.File("VideoUserData.unreadable-1.txt")), "the occupant was not set aside");
+        Assert.False(Path.Exists(UserDataFile));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(reason, StringComparison.Ordinal) && l.Message.Contains("VideoUserData.unreadable-1.txt", StringComparison.Ordinal));
+
+        _list.SetVideoUserData(5, new VideoList.VideoUserData { Favorited = true });
+        Fill(5);
+        Assert.True(_list.Entries[0].userData.Favorited);
+    }
+
+    public static TheoryData<bool, string, int, bool, string> InterruptedSaves => new()
+    {
+        // file present?, temporary file's text, its age against the file in seconds, kept?, what the entry reads
+        { true, """{"NewestVideoID":5,"Items":[{"VideoID":5,"UserData":{"Favorited":false,"NormalizedExitTime":0.9}}]}""", -60, false, "file" },
+        { true, """{"NewestVideoID":5,"Items":[{"VideoID":5,"UserDa""", -60, false, "file" },
+        { true, """{"NewestVideoID":5,"Items":[{"VideoID":5,"UserData":{"Favorited":false,"NormalizedExitTime":0.9}}]}""", 60, true, "file" },
+        { false, """{"NewestVideoID":5,"Items":[{"VideoID":5,"UserData":{"Favorited":true,"NormalizedExitTime":0.9}}]}""", -60, false, "temporary" },
+        { false, """{"NewestVideoID":5,"Items":[{"VideoID":5,"UserDa""", -60, true, "new" },
+    };
+
+    [Theory]
+    [MemberData(nameof(InterruptedSaves))]
+    public void Init_TemporaryFileOfAKilledSave_RemovedWhenOlderRecoveredWhenTheFileIsMissing(bool filePresent, string temporaryText, int ageSeconds, bool temporaryKept, string source)
+    {
+        var fileTime = new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        if (filePresent)
+        {
+            File.WriteAllText(UserDataFile, """{"NewestVideoID":5,"Items":[{"VideoID":5,"UserData":{"Favorited":true,"NormalizedExitTime":0.25}}]}""");
+            File.SetLastWriteTimeUtc(UserDataFile, fileTime);
+        }
+
+        string temporary = _data.File(".VideoUserData.txt.0123456789abcdef0123456789abcdef.tmp");
+        File.WriteAllText(temporary, temporaryText);
+        File.SetLastWriteTimeUtc(temporary, fileTime.AddSeconds(ageSeconds));
+
+        Fill(5);
+
+        Assert.Equal(temporaryKept, File.Exists(temporary));
+        var userData = _list.GetVideoUserData(5)!;
+        var expected = source switch
+        {
+            "file" => (true, 0.25f),
+            "temporary" => (true, 0.9f),
+            _ => (false, 0f),
+        };
+        Assert.Equal(expected, (userData.Favorited, userData.NormalizedExitTime));
+        if (source == "temporary")
+        {
+            Assert.Equal(temporaryText, File.ReadAllText(UserDataFile));
+            Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("recovered", StringComparison.Ordinal));
+        }
     }
 
     private void Fill(params int[] ids)
