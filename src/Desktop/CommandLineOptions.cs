@@ -29,13 +29,17 @@ public sealed class CommandLineOptions
           --screenshot FILE  save the last frame as a PNG file before quitting
           --script FILE      run the input steps in FILE
           --content DIR      read scenes and assets from DIR (default: the content beside the app)
-          --api-base URL     talk to the video service at URL (with a token from VIDEO_LIBRARY_TOKEN
-                             or --token-file; with neither, the app serves its own sample library)
-          --token-file FILE  read the service access token from FILE
+          --api-base URL     talk to the video service at URL; it needs an access token from
+                             VIDEO_LIBRARY_TOKEN or --token-file, without one no request is sent
+          --token-file FILE  read the service access token from the first line of FILE
           --folder NAME      show the videos of the service folder NAME
           --library DIR      serve the generated library in DIR from the embedded service
           --own-folder DIR   serve the video files in DIR from the embedded service
           --help             print this text and quit
+
+        With no token and no service address (on the command line, in the environment or in
+        settings.json), the app starts its own service on this machine and serves the sample
+        library, or the library of --library or --own-folder.
         """;
 
     /// <summary>The data directory given on the command line, or null for the default one.</summary>

@@ -19,6 +19,9 @@ internal static class Program
     /// <summary>Exit code for a command line or an environment the app cannot run with.</summary>
     private const int UsageError = 2;
 
+    /// <summary>The log's file name in the data directory.</summary>
+    private const string LogFileName = "log.txt";
+
     private static async Task<int> Main(string[] args)
     {
         CommandLineOptions options;
@@ -40,9 +43,12 @@ internal static class Program
         }
 
         string dataDirectory;
+        FileLogSink logFile;
         try
         {
+            // The log file is the first thing written there, so a directory the app may not write to stops it here.
             dataDirectory = AppDataDirectory.Resolve(options.DataDirectory);
+            logFile = new FileLogSink(Path.Combine(dataDirectory, LogFileName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -50,9 +56,9 @@ internal static class Program
             return 1;
         }
 
+        using var logFileLifetime = logFile;
         var log = new DebugLog();
         log.AddSink(new ConsoleLogSink());
-        using var logFile = new FileLogSink(Path.Combine(dataDirectory, "log.txt"));
         log.AddSink(logFile);
         try
         {
@@ -83,6 +89,18 @@ internal static class Program
             }
         }
 
+        // Settings are checked before the display, so a bad one is reported the same way on any machine.
+        var settings = ServiceSettings.Load(dataDirectory, options, Environment.GetEnvironmentVariable, log);
+        try
+        {
+            settings.CheckUsable();
+        }
+        catch (ServiceSettingsException e)
+        {
+            log.Error(e.Message);
+            return UsageError;
+        }
+
         var displayProblem = DisplayCheck.Problem();
         if (displayProblem is not null)
         {
@@ -90,7 +108,6 @@ internal static class Program
             return UsageError;
         }
 
-        var settings = ServiceSettings.Load(dataDirectory, options, Environment.GetEnvironmentVariable, log);
         await using var service = await ServiceSetup.CreateAsync(settings, log);
 
         RaylibLogBridge.Install(log);

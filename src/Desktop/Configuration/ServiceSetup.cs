@@ -27,6 +27,7 @@ public sealed class ServiceSetup : IAsyncDisposable
     public bool IsEmbedded => _embedded is not null;
 
     /// <summary>Sets up the service for <paramref name="settings"/>.</summary>
+    /// <exception cref="ServiceSettingsException">The token file or the own folder cannot be used.</exception>
     public static async Task<ServiceSetup> CreateAsync(ServiceSettings settings, DebugLog log, CancellationToken cancellationToken = default)
     {
         var timeout = TimeSpan.FromSeconds(settings.TimeoutSeconds);
@@ -35,7 +36,7 @@ public sealed class ServiceSetup : IAsyncDisposable
             var connection = new ServiceConnection
             {
                 BaseAddress = settings.ApiBase ?? ServiceConnection.DefaultBaseAddress,
-                AccessToken = settings.ResolveToken(log),
+                AccessToken = settings.ResolveToken(),
                 Timeout = timeout,
                 FolderName = settings.Folder,
             };
