@@ -101,9 +101,16 @@ public sealed class ServiceApiClient : Component
             return;
         }
 
-        var target = new Uri(connection.BaseAddress.AbsoluteUri.TrimEnd('/') + path);
         _inFlight.RemoveAll(static t => t.IsCompleted);
-        _inFlight.Add(SendAsync(target, path, connection.AccessToken!, connection.Timeout, queue));
+        try
+        {
+            var target = new Uri(connection.BaseAddress.AbsoluteUri.TrimEnd('/') + path);
+            _inFlight.Add(SendAsync(target, path, connection.AccessToken!, connection.Timeout, queue));
+        }
+        catch (Exception ex) when (ex is UriFormatException or ArgumentException)
+        {
+            Fail(queue, $"the request for {path} could not be made: {ex.Message}", connection.AccessToken!);
+        }
     }
 
     /// <summary>
@@ -130,18 +137,44 @@ public sealed class ServiceApiClient : Component
 
     private static string Redact(string text, string token) => text.Replace(token, "[access token]", StringComparison.Ordinal);
 
+    /// <summary>A request that failed before anything was sent: logged, and its error path taken on a later frame.</summary>
+    private void Fail(MainThreadQueue queue, string text, string token)
+    {
+        text = Redact(text, token);
+        Log.Error(text);
+        queue.Post(() => Deliver(Outcome.ConnectionFailure, text));
+    }
+
     private async Task SendAsync(Uri target, string path, string token, TimeSpan timeout, MainThreadQueue queue)
     {
-        using var timer = CancellationTokenSource.CreateLinkedTokenSource(_lifetime.Token);
-        timer.CancelAfter(timeout);
         Outcome outcome;
         string text;
+        CancellationTokenSource? timer = null;
+        HttpRequestMessage? request = null;
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, target);
-            // Added without validation so the values go out byte for byte as the service expects them.
-            request.Headers.TryAddWithoutValidation("Authorization", "bearer " + token);
+            // Anything wrong while the request is put together (a time-out no timer can hold, a token the
+            // header refuses) ends it on the error path too, never silently.
+            timer = CancellationTokenSource.CreateLinkedTokenSource(_lifetime.Token);
+            timer.CancelAfter(timeout);
+            request = new HttpRequestMessage(HttpMethod.Get, target);
+            // The token goes through the header's validation, so it can never add a line of its own.
+            request.Headers.Add("Authorization", "bearer " + token);
+            // The fixed media type goes out byte for byte as the service expects it.
             request.Headers.TryAddWithoutValidation("Accept", AcceptHeader);
+        }
+        catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidOperationException)
+        {
+            request?.Dispose();
+            timer?.Dispose();
+            Fail(queue, $"the request for {path} could not be made: {ex.Message}", token);
+            return;
+        }
+
+        using var lifetime = timer;
+        using var sent = request;
+        try
+        {
             using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timer.Token).ConfigureAwait(false);
             string body = await response.Content.ReadAsStringAsync(timer.Token).ConfigureAwait(false);
             if (response.IsSuccessStatusCode)

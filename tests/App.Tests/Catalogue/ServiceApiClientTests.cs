@@ -134,6 +134,42 @@ public sealed class ServiceApiClientTests : IAsyncLifetime
         Assert.Empty(_outcomes);
     }
 
+    public static TheoryData<double, string, string> UnsendableRequests => new()
+    {
+        // time-out in seconds, token, what the log and the error path say
+        { 1e7, "good-token", "could not be made" },
+        { 20, "good-token\r\nX-Injected: yes", "could not be made" },
+        { 20, "good-token\nsecond", "could not be made" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnsendableRequests))]
+    public async Task Get_RequestThatCannotBeMade_TakesTheErrorPathAndIsLoggedWithoutTheToken(double timeoutSeconds, string token, string said)
+    {
+        _host.Services.Register(new ServiceConnection { BaseAddress = _service.BaseAddress, AccessToken = token, Timeout = TimeSpan.FromSeconds(timeoutSeconds) });
+
+        await Send("/me/folders");
+
+        var (kind, text) = Assert.Single(_outcomes);
+        Assert.Equal("no answer", kind);
+        Assert.Contains(said, text, StringComparison.Ordinal);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("/me/folders", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log.Messages, m => m.Contains("good-token", StringComparison.Ordinal));
+        Assert.DoesNotContain(_service.Requests.Snapshot(), r => r.Headers.ContainsKey("X-Injected"));
+    }
+
+    [Fact]
+    public async Task Get_Headers_GoOutExactlyThroughTheCheckedPath()
+    {
+        Connect(_service.Token);
+
+        await Send("/me/folders");
+
+        var request = Assert.Single(_service.Requests.Snapshot());
+        Assert.Equal("bearer " + _service.Token, request.Headers["Authorization"]);
+        Assert.Equal(ServiceApiClient.AcceptHeader, request.Headers["Accept"]);
+    }
+
     [Fact]
     public void ServiceConnection_Text_LeavesTheTokenOut() =>
         Assert.DoesNotContain("secret-token-value", new ServiceConnection { AccessToken = "secret-token-value" }.ToString(), StringComparison.Ordinal);
