@@ -88,11 +88,13 @@ public sealed partial class VideoList : DataAsset
 
     /// <summary>
     /// The entries created strictly later than now plus <paramref name="days"/> (negative looks back).
-    /// "Now" comes from the <see cref="TimeProvider"/> registered in the host's services, else the system's.
+    /// "Now" comes from the <see cref="TimeProvider"/> in the host's services, which every host registers on
+    /// its own clocks; a list that is not bound to a host has no "now" and answers an empty list.
     /// </summary>
     public List<VideoData> GetVideosByTime(double days)
     {
-        var clock = Host?.Services.Get<TimeProvider>() ?? TimeProvider.System;
+        var clock = Host?.Services.Get<TimeProvider>();
+        if (clock is null) return new List<VideoData>();
         DateTime now = clock.GetLocalNow().DateTime;
         double ticks = now.Ticks + (days * TimeSpan.TicksPerDay);
         // A span beyond the calendar's range looks at its end instead of failing.

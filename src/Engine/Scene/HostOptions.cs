@@ -23,6 +23,15 @@ public sealed class HostOptions
     /// <summary>The persistent data directory.</summary>
     public required string DataDirectory { get; init; }
 
+    /// <summary>
+    /// The calendar date and time the host starts at, which its real-time clock then moves on
+    /// (see <see cref="HostTimeProvider"/>); null reads the system's date once, at start.
+    /// </summary>
+    public DateTimeOffset? CalendarStart { get; init; }
+
+    /// <summary>The time zone of the host's local dates; null is the system's.</summary>
+    public TimeZoneInfo? TimeZone { get; init; }
+
     /// <summary>The preferences store; by default a JSON file in the data directory.</summary>
     public IPreferences? Preferences { get; init; }
 }

@@ -273,6 +273,26 @@ public sealed class VideoListTests : IDisposable
         Assert.Equal(expected, _list.GetVideosByTime(days).Select(e => e.video.id));
     }
 
+    [Theory]
+    [InlineData(0.0, new[] { 2, 3 })]
+    [InlineData(1.0, new[] { 3 })]
+    [InlineData(2.5, new int[0])]
+    public void GetVideosByTime_NoProviderRegistered_NowIsTheHostsStartMovedOnByItsClock(double daysLater, int[] expected)
+    {
+        var start = new DateTimeOffset(2025, 6, 1, 12, 0, 0, TimeSpan.Zero);
+        var host = new EngineHost(new HostOptions { TimeSource = new ManualTimeSource(), DataDirectory = _data.Path, CalendarStart = start, TimeZone = TimeZoneInfo.Utc });
+        var list = new VideoList { Name = "OnTheHostsClock" };
+        list.Load(host);
+        list.Init();
+        list.Add(new ServiceVideo { id = 1, date = start.UtcDateTime.AddDays(-1) }, [], "", 0);
+        list.Add(new ServiceVideo { id = 2, date = start.UtcDateTime.AddHours(1) }, [], "", 0);
+        list.Add(new ServiceVideo { id = 3, date = start.UtcDateTime.AddDays(2) }, [], "", 0);
+
+        host.Step(daysLater * 86400);
+
+        Assert.Equal(expected, list.GetVideosByTime(0).Select(e => e.video.id));
+    }
+
     [Fact]
     public void FetchComplete_LogsTheCount()
     {
