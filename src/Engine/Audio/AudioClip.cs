@@ -1,8 +1,23 @@
+using VideoLibrary.Engine.Assets;
+using VideoLibrary.Engine.Authoring;
+
 namespace VideoLibrary.Engine.Audio;
 
-/// <summary>A sound as PCM: interleaved float samples in -1..1 at a sample rate, with one or more channels.</summary>
-public sealed class AudioClip
+/// <summary>
+/// A sound as PCM: interleaved float samples in -1..1 at a sample rate, with one or more channels.
+/// Made in code from samples, decoded from a WAV or Ogg Vorbis file, or authored as a clip asset that
+/// names its file: <c>File</c> (under the content root) or <c>Generated</c> (in the generated-audio
+/// folder that the set-up fills).
+/// </summary>
+public sealed class AudioClip : DataAsset
 {
+    private static readonly float[] NoSamples = [];
+
+    /// <summary>An empty clip, for the loader; it gets its samples from <see cref="File"/> or <see cref="Generated"/>.</summary>
+    public AudioClip()
+    {
+    }
+
     /// <summary>A clip of <paramref name="data"/>, interleaved by channel.</summary>
     public AudioClip(string name, int frequency, int channels, float[] data)
     {
@@ -15,17 +30,20 @@ public sealed class AudioClip
         Data = data;
     }
 
-    /// <summary>The clip's name.</summary>
-    public string Name { get; }
+    /// <summary>Authored: the sound file (WAV or Ogg Vorbis) relative to the content root.</summary>
+    public string? File { get; set; }
+
+    /// <summary>Authored: the sound file relative to the generated-audio folder (see <see cref="AudioFiles"/>).</summary>
+    public string? Generated { get; set; }
 
     /// <summary>Sample frames per second.</summary>
-    public int Frequency { get; }
+    public int Frequency { get; private set; } = AudioSystem.SampleRate;
 
     /// <summary>Samples per frame.</summary>
-    public int Channels { get; }
+    public int Channels { get; private set; } = 1;
 
     /// <summary>The interleaved samples.</summary>
-    public float[] Data { get; }
+    public float[] Data { get; private set; } = NoSamples;
 
     /// <summary>The length in sample frames (one frame holds a sample of every channel).</summary>
     public int Samples => Data.Length / Channels;
@@ -35,4 +53,62 @@ public sealed class AudioClip
 
     /// <summary>A silent mono clip of <paramref name="samples"/> frames.</summary>
     public static AudioClip Silent(string name, int frequency, int samples) => new(name, frequency, 1, new float[samples]);
+
+    /// <summary>Decodes a WAV or Ogg Vorbis file (told apart by its first bytes); throws <see cref="InvalidDataException"/> for anything else.</summary>
+    public static AudioClip FromFile(string path, string? name = null)
+    {
+        using var stream = System.IO.File.OpenRead(path);
+        return FromStream(stream, name ?? Path.GetFileNameWithoutExtension(path));
+    }
+
+    /// <summary>Decodes WAV or Ogg Vorbis data (told apart by its first bytes); throws <see cref="InvalidDataException"/> for anything else.</summary>
+    public static AudioClip FromStream(Stream stream, string name)
+    {
+        var decoded = AudioFileDecoder.Decode(stream);
+        return new AudioClip(name, decoded.Frequency, decoded.Channels, decoded.Samples);
+    }
+
+    /// <inheritdoc />
+    protected override void OnLoaded()
+    {
+        bool hasFile = !string.IsNullOrEmpty(File), hasGenerated = !string.IsNullOrEmpty(Generated);
+        if (!hasFile && !hasGenerated) return; // a clip made in code and bound to a host
+        if (hasFile && hasGenerated) throw new AuthoredValueException(nameof(Generated), "a clip names one file: File or Generated, not both");
+        var files = Host is null ? null : AudioFiles.Of(Host);
+        if (hasFile)
+        {
+            var path = files?.ContentFile(File!) ?? throw new AuthoredValueException(nameof(File), $"no sound file at '{File}' in the content folder");
+            Decode(path, nameof(File), File!);
+            return;
+        }
+
+        var generated = files?.GeneratedFile(Generated!);
+        if (generated is null)
+        {
+            // Generated audio is made at set-up; without it the app runs silent rather than not at all.
+            Host?.Log.Warning($"the generated sound '{Generated}' is missing ({files?.MissingGeneratedReason ?? "no generated-audio folder"}); the clip {Name} stays silent");
+            Frequency = AudioSystem.SampleRate;
+            Channels = 1;
+            Data = new float[AudioSystem.SampleRate];
+            return;
+        }
+
+        Decode(generated, nameof(Generated), Generated!);
+    }
+
+    private void Decode(string path, string key, string authored)
+    {
+        try
+        {
+            using var stream = System.IO.File.OpenRead(path);
+            var decoded = AudioFileDecoder.Decode(stream);
+            Frequency = decoded.Frequency;
+            Channels = decoded.Channels;
+            Data = decoded.Samples;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException or ArgumentException)
+        {
+            throw new AuthoredValueException(key, $"'{authored}' could not be decoded: {e.Message}");
+        }
+    }
 }

@@ -146,6 +146,16 @@ internal sealed class LoadRun
                 {
                     _newAssets[model.Path].Load(Host);
                 }
+                catch (Exception ex) when (Unwrap(ex) is AuthoredValueException value)
+                {
+                    int line = model.Line;
+                    foreach (var member in model.Members)
+                    {
+                        if (member.Value.Key == value.Key) line = member.Value.Line;
+                    }
+
+                    throw new BuildFault(model.Display, line, value.Key, value.Message);
+                }
                 catch (Exception ex)
                 {
                     throw new BuildFault(model.Display, model.Line, "", $"the load hook of {model.Type.Name} failed: {Unwrap(ex).Message}");
