@@ -129,10 +129,18 @@ internal static class Program
 
         if (File.Exists(path))
         {
-            var token = (await File.ReadAllTextAsync(path)).Trim();
+            // The first line is the token; whatever follows it is not part of it.
+            var text = await File.ReadAllTextAsync(path);
+            var end = text.IndexOfAny(['\r', '\n']);
+            var token = (end < 0 ? text : text[..end]).Trim();
             if (token.Length == 0)
             {
-                throw new InvalidDataException($"The token file {path} is empty.");
+                throw new InvalidDataException($"The first line of the token file {path} is empty.");
+            }
+
+            if (token.Any(c => c <= ' ' || c > '~'))
+            {
+                throw new InvalidDataException($"The token in {path} holds a space or a control character.");
             }
 
             return token;

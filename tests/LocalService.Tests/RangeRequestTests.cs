@@ -24,6 +24,23 @@ public sealed class RangeRequestTests(ServiceFixture fixture) : IClassFixture<Se
         Assert.Equal(whole[(int)from..(int)(to + 1)], bytes);
     }
 
+    [Theory]
+    [InlineData("items=0-1")]
+    [InlineData("lines=0-10")]
+    [InlineData("pages")]
+    public async Task Mp4_RangeInAnotherUnit_IsIgnoredAndTheWholeFileAnswered(string range)
+    {
+        var whole = await WholeFileAsync("/media/1001/720p.mp4");
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/media/1001/720p.mp4");
+        Assert.True(request.Headers.TryAddWithoutValidation("Range", range));
+
+        using var response = await fixture.Running.Anonymous.SendAsync(request);
+
+        Assert.Equal(200, (int)response.StatusCode);
+        Assert.Null(response.Content.Headers.ContentRange);
+        Assert.Equal(whole, await response.Content.ReadAsByteArrayAsync());
+    }
+
     [Fact]
     public async Task Mp4_SuffixRange_AnswersTheLastBytes()
     {

@@ -63,6 +63,43 @@ public sealed class RequestLogTests
         Assert.DoesNotContain(snapshot, l => l.Contains(RunningService.Token, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("/me/folders?token={secret}&page=2", "?token=[hidden]&page=2")]
+    [InlineData("/me/folders?access_token={secret}", "?access_token=[hidden]")]
+    [InlineData("/me/folders?fields=name,uri&api_key={secret}", "?fields=name,uri&api_key=[hidden]")]
+    [InlineData("/me/folders?Authorization=bearer%20{secret}", "?Authorization=[hidden]")]
+    [InlineData("/me/folders?client_secret={secret}&password={secret}", "?client_secret=[hidden]&password=[hidden]")]
+    [InlineData("/pictures/1001_100x75.jpg?signature={secret}&expires=9", "?signature=[hidden]&expires=9")]
+    [InlineData("/me/folders?session_id={secret}", "?session_id=[hidden]")]
+    public async Task ServiceLog_CredentialInTheQuery_IsWrittenWithItsValueHidden(string target, string logged)
+    {
+        var lines = new List<string>();
+        using var loggerFactory = LoggerFactory.Create(b => b.AddProvider(new ListLoggerProvider(lines)).SetMinimumLevel(LogLevel.Information));
+        await using var service = await LocalVideoService.StartNewAsync(new LocalServiceOptions
+        {
+            Library = TestLibraries.InMemory(3),
+            Token = RunningService.Token,
+            LoggerFactory = loggerFactory,
+        });
+        using var client = service.CreateApiClient();
+        var path = target.Replace("{secret}", RunningService.Token, StringComparison.Ordinal);
+
+        using var response = await client.SendAsync(new HttpRequestMessage(HttpMethod.Get, path)
+        {
+            Headers = { { "Cookie", "session=" + RunningService.Token }, { "X-Api-Key", RunningService.Token } },
+        });
+
+        await service.StopAsync();
+        string[] snapshot;
+        lock (lines)
+        {
+            snapshot = [.. lines];
+        }
+
+        Assert.Contains(snapshot, l => l.Contains(path.Split('?')[0] + logged + " -> ", StringComparison.Ordinal));
+        Assert.DoesNotContain(snapshot, l => l.Contains(RunningService.Token, StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task WaitForAsync_ARequestStillToCome_CompletesWhenItArrives()
     {

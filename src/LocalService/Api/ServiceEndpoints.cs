@@ -199,6 +199,12 @@ internal static class ServiceEndpoints
             return ErrorAnswer.NotFound("The file of this resource is missing from the library.");
         }
 
+        // Checked on every request, as a link can be swapped after the library was loaded.
+        if (!state.Library.MayServe(source.FilePath!))
+        {
+            return ErrorAnswer.NotFound("The file of this resource is not inside the library.");
+        }
+
         return Results.File(source.FilePath!, source.ContentType, enableRangeProcessing: true);
     }
 

@@ -38,6 +38,7 @@ internal sealed class ServiceMiddleware(RequestDelegate next, ServiceState state
             SetRateLimitHeaders(context, RateLimit - 1);
         }
 
+        IgnoreUnknownRangeUnit(context.Request);
         await next(context);
         Log(context, rawPath, rawQuery, authorised, null);
     }
@@ -81,6 +82,27 @@ internal sealed class ServiceMiddleware(RequestDelegate next, ServiceState state
         }
     }
 
+    /// <summary>
+    /// A range in any unit but bytes ("items=0-1") is one this service does not understand, and such
+    /// a range is ignored: the whole resource is answered, as if none had been asked for.
+    /// </summary>
+    private static void IgnoreUnknownRangeUnit(HttpRequest request)
+    {
+        var range = request.Headers.Range.ToString();
+        if (range.Length == 0)
+        {
+            return;
+        }
+
+        var equals = range.IndexOf('=', StringComparison.Ordinal);
+        var unit = (equals < 0 ? range : range[..equals]).Trim();
+        if (!unit.Equals("bytes", StringComparison.OrdinalIgnoreCase))
+        {
+            request.Headers.Remove("Range");
+            request.Headers.Remove("If-Range");
+        }
+    }
+
     private void SetRateLimitHeaders(HttpContext context, int remaining)
     {
         var reset = state.TimeProvider.GetUtcNow().AddMinutes(1);
@@ -96,14 +118,13 @@ internal sealed class ServiceMiddleware(RequestDelegate next, ServiceState state
             return;
         }
 
-        // The token travels only in the Authorization header, which is never written; a query
-        // parameter that could carry one is masked in case a client puts it there.
-        var query = rawQuery.Contains("access_token", StringComparison.OrdinalIgnoreCase) ? "?(query hidden: it names an access token)" : rawQuery;
+        // No header value is ever written; every query parameter whose name can carry a credential
+        // (token, access_token, api_key, signature, ...) is written with its value hidden.
         state.Logger.LogInformation(
             "{Method} {Path}{Query} -> {Status} (authorization {Authorization}){Fault}",
             context.Request.Method,
             rawPath,
-            query,
+            Credentials.MaskQuery(rawQuery),
             context.Response.StatusCode,
             authorised ? "present" : "absent",
             fault is null ? "" : " [" + fault + "]");

@@ -22,11 +22,16 @@ public sealed class MediaLibrary
     private readonly int _userId;
     private readonly ConcurrentDictionary<string, long?> _fileLengths = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, IReadOnlyDictionary<string, string>> _adaptiveFiles = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _servedOutside;
+    private string? _realDirectory;
     private State _state;
 
-    private MediaLibrary(LibraryManifest manifest, string? directory)
+    private MediaLibrary(LibraryManifest manifest, string? directory, IEnumerable<string>? servedOutside = null)
     {
         _directory = directory is null ? null : Path.GetFullPath(directory);
+        _servedOutside = new HashSet<string>(
+            (servedOutside ?? []).Select(RealPath.Of).OfType<string>(),
+            StringComparer.Ordinal);
         _userId = manifest.UserId;
         var folders = new List<LibraryManifest.Folder>();
         var folderIds = new HashSet<int>();
@@ -70,10 +75,18 @@ public sealed class MediaLibrary
 
     /// <summary>Loads <c>manifest.json</c> from <paramref name="directory"/>; media are looked up under it.</summary>
     /// <exception cref="InvalidDataException">The manifest is malformed or points outside the directory.</exception>
-    public static async Task<MediaLibrary> LoadAsync(string directory, CancellationToken cancellationToken = default)
+    public static Task<MediaLibrary> LoadAsync(string directory, CancellationToken cancellationToken = default) =>
+        LoadAsync(directory, null, cancellationToken);
+
+    /// <summary>
+    /// Loads <c>manifest.json</c> from <paramref name="directory"/>, and may also serve the files in
+    /// <paramref name="servedOutside"/> (the originals an own-folder library links to), wherever they are.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The manifest is malformed or points outside the directory.</exception>
+    public static async Task<MediaLibrary> LoadAsync(string directory, IEnumerable<string>? servedOutside, CancellationToken cancellationToken = default)
     {
         var manifest = await LibraryManifest.LoadAsync(Path.Combine(directory, LibraryManifest.FileName), cancellationToken);
-        return new MediaLibrary(manifest, directory);
+        return new MediaLibrary(manifest, directory, servedOutside);
     }
 
     /// <summary>
@@ -198,6 +211,28 @@ public sealed class MediaLibrary
         return state.Sorted.GetOrAdd((folderId, sort, descending), key => Sort(state.InFolder(key.FolderId), key.Sort, key.Descending));
     }
 
+    /// <summary>
+    /// True when the file at <paramref name="path"/>, followed through every link, is inside the
+    /// library's directory or is one of the files it was given to serve from outside. A link in the
+    /// library that leads anywhere else is refused, whatever route names it.
+    /// </summary>
+    internal bool MayServe(string path)
+    {
+        if (_directory is null)
+        {
+            return false;
+        }
+
+        var real = RealPath.Of(path);
+        if (real is null)
+        {
+            return false;
+        }
+
+        _realDirectory ??= RealPath.Of(_directory);
+        return (_realDirectory is not null && RealPath.IsInside(real, _realDirectory)) || _servedOutside.Contains(real);
+    }
+
     internal long? LengthOf(MediaSource source) =>
         source.Bytes is not null ? source.Bytes.Length : _fileLengths.GetOrAdd(source.FilePath!, _ => source.Length);
 
@@ -271,7 +306,14 @@ public sealed class MediaLibrary
             return files;
         }
 
-        foreach (var path in System.IO.Directory.EnumerateFiles(directory, "*", SearchOption.AllDirectories))
+        // Links to directories are not walked into: they could loop or lead out of the library.
+        var walk = new System.IO.Enumeration.FileSystemEnumerable<string>(directory, (ref System.IO.Enumeration.FileSystemEntry entry) => entry.ToFullPath(),
+            new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = true })
+        {
+            ShouldIncludePredicate = (ref System.IO.Enumeration.FileSystemEntry entry) => !entry.IsDirectory,
+            ShouldRecursePredicate = (ref System.IO.Enumeration.FileSystemEntry entry) => (entry.Attributes & FileAttributes.ReparsePoint) == 0,
+        };
+        foreach (var path in walk)
         {
             files[Path.GetRelativePath(directory, path).Replace(Path.DirectorySeparatorChar, '/')] = path;
         }

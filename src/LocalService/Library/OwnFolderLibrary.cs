@@ -46,10 +46,7 @@ public static class OwnFolderLibrary
 
         var cache = Path.GetFullPath(cacheDirectory ?? DefaultCacheDirectory(source));
         Directory.CreateDirectory(Path.Combine(cache, "media"));
-        var files = Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories)
-            .Where(f => VideoExtensions.Contains(Path.GetExtension(f)))
-            .Order(StringComparer.Ordinal)
-            .ToArray();
+        var files = FindVideoFiles(source);
 
         var results = new LibraryManifest.Video?[files.Length];
         var ids = new HashSet<int>();
@@ -100,7 +97,57 @@ public static class OwnFolderLibrary
         };
         await manifest.SaveAsync(Path.Combine(cache, LibraryManifest.FileName), cancellationToken);
         logger?.LogInformation("Own folder: {Count} videos from {Source}, media cached in {Cache}", videos.Count, source, cache);
-        return await MediaLibrary.LoadAsync(cache, cancellationToken);
+        // The originals stay where they are; the library may serve them, and nothing else outside its cache.
+        return await MediaLibrary.LoadAsync(cache, files, cancellationToken);
+    }
+
+    /// <summary>
+    /// The video files under <paramref name="source"/>, sorted. Links to directories are followed
+    /// only into places not seen yet, so a link back up the tree cannot loop, and a file reached by
+    /// two ways (a link to it, a linked directory) is listed once, by the first way found (nearer the
+    /// top first, then in name order).
+    /// </summary>
+    public static string[] FindVideoFiles(string source)
+    {
+        var seenDirectories = new HashSet<string>(StringComparer.Ordinal);
+        var seenFiles = new HashSet<string>(StringComparer.Ordinal);
+        var found = new List<string>();
+        var pending = new Queue<string>();
+        pending.Enqueue(source);
+        while (pending.TryDequeue(out var directory))
+        {
+            if (RealPath.Of(directory) is not { } realDirectory || !seenDirectories.Add(realDirectory))
+            {
+                continue;
+            }
+
+            string[] entries;
+            try
+            {
+                entries = Directory.GetFileSystemEntries(directory);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+
+            Array.Sort(entries, StringComparer.Ordinal);
+            foreach (var entry in entries)
+            {
+                if (Directory.Exists(entry))
+                {
+                    pending.Enqueue(entry);
+                }
+                else if (VideoExtensions.Contains(Path.GetExtension(entry)) && File.Exists(entry)
+                    && RealPath.Of(entry) is { } realFile && seenFiles.Add(realFile))
+                {
+                    found.Add(entry);
+                }
+            }
+        }
+
+        found.Sort(StringComparer.Ordinal);
+        return [.. found];
     }
 
     private static async Task<LibraryManifest.Video> PrepareAsync(string source, string file, string cache, CancellationToken cancellationToken)
