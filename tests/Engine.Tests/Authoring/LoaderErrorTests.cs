@@ -91,10 +91,19 @@ public class LoaderErrorTests
         { "objects:\n  - name: A\n    layer: 40", 3, "layer", "expected a layer from 0 to 31" },
         { "objects:\n  - name: A\n    rotation: {euler: 1}", 3, "rotation.euler", "expected [x, y, z]" },
         { "objects:\n  - name: A\n    name: B", 3, "name", "the key appears twice" },
-        { "objects:\n  - name: A\n    tag: x: y", 3, "", "not valid YAML" },
+        { "objects:\n  - name: A\n    tag: x: y", 3, "objects[0].tag", "not valid YAML" },
         { "things: []", 1, "things", "unknown key; expected one of objects" },
         { "- a\n- b", 1, "", "expected a scene" },
         { "", 0, "", "the file is empty" },
+        { "objects:\n  - name: A\n    components: [{type: ProbeComponent, m_Count: 1}\n", 3, "objects[0].components", "the '[' opened here is not closed with ']'" },
+        { "objects:\n  - name: A\n    components: [\n", 3, "objects[0].components", "the '[' opened here is not closed with ']'" },
+        { "objects: [", 1, "objects", "the '[' opened here is not closed with ']'" },
+        { "objects:\n  - name: A\n    components: [{type: ProbeComponent\n  - name: B\n", 3, "objects[0].components", "the '[' opened here is not closed" },
+        { "objects:\n  - name: A\n    components: [{type: ProbeComponent}\n  - name: B\n", 3, "objects[0].components", "the '[' opened here is not closed with ']'" },
+        { "objects:\n  - name: A\n    components:\n      - [ProbeComponent\n      - name: B\n", 4, "objects[0].components", "the text cannot be read as YAML here (look for a '[' or '{' that is not closed)" },
+        { "objects:\n  - name: A\n    components:\n      - {type: ProbeComponent, m_Count: 1\n", 4, "objects[0].components[0]", "the '{' opened here is not closed with '}'" },
+        { "objects:\n  - name: 'A\n", 2, "objects[0].name", "not valid YAML" },
+        { "objects:\n  - name: A\n    components: ]\n", 3, "objects[0].components", "not valid YAML" },
     };
 
     [Theory]
