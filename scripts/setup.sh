@@ -80,6 +80,20 @@ vl_generate_sample_library() {
   export VIDEO_LIBRARY_SAMPLE_DIR="$dir"
 }
 
+# Generates the QR scanner's test feed once (cached) and exports VIDEO_LIBRARY_QR_FEED_DIR, the directory
+# the generator names on its last line.
+vl_generate_qr_feed() {
+  local generator="$VL_ROOT/content/qr-feed/generate.sh" output dir
+  [ -f "$generator" ] || return 0
+  if ! output="$(bash "$generator")"; then
+    vl_say "the QR test feed could not be generated ($generator failed)"
+    return 1
+  fi
+  dir="$(printf '%s\n' "$output" | tail -n 1)"
+  [ -d "$dir" ] || { vl_say "the QR test feed generator did not name a directory (got '$dir')"; return 1; }
+  export VIDEO_LIBRARY_QR_FEED_DIR="$dir"
+}
+
 vl_setup() {
   vl_install_debian_packages && vl_check_dotnet
 }

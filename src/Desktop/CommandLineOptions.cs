@@ -35,6 +35,8 @@ public sealed class CommandLineOptions
           --folder NAME      show the videos of the service folder NAME
           --library DIR      serve the generated library in DIR from the embedded service
           --own-folder DIR   serve the video files in DIR from the embedded service
+          --camera SOURCE    use a video file, a picture or a libvlc address, looped, as the QR
+                             scanner's camera instead of this computer's
           --help             print this text and quit
 
         With no token and no service address (on the command line, in the environment or in
@@ -81,6 +83,9 @@ public sealed class CommandLineOptions
     /// <summary>A folder of the user's own videos for the embedded service, or null.</summary>
     public string? OwnFolder { get; private init; }
 
+    /// <summary>The scanner's stand-in camera: a file (made absolute) or a libvlc address; null for the real camera.</summary>
+    public string? Camera { get; private init; }
+
     /// <summary>The full path of a file of input steps, or null.</summary>
     public string? ScriptPath { get; private init; }
 
@@ -94,7 +99,7 @@ public sealed class CommandLineOptions
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
     {
         string? dataDirectory = null, screenshot = null, script = null, content = null;
-        string? apiBase = null, tokenFile = null, folder = null, library = null, ownFolder = null;
+        string? apiBase = null, tokenFile = null, folder = null, library = null, ownFolder = null, camera = null;
         int width = DefaultWidth, height = DefaultHeight;
         int? frames = null;
         double? seconds = null;
@@ -155,6 +160,9 @@ public sealed class CommandLineOptions
                 case "--own-folder":
                     ownFolder = FullPath(name, Value(args, ref i, name, inlineValue));
                     break;
+                case "--camera":
+                    camera = CameraSource(name, Value(args, ref i, name, inlineValue));
+                    break;
                 case "--frames":
                     frames = PositiveInt(name, Value(args, ref i, name, inlineValue));
                     break;
@@ -190,6 +198,7 @@ public sealed class CommandLineOptions
             Folder = folder,
             LibraryDirectory = library,
             OwnFolder = ownFolder,
+            Camera = camera,
             ShowHelp = help,
         };
     }
@@ -228,6 +237,9 @@ public sealed class CommandLineOptions
             throw new CommandLineException($"{name}: '{value}' is not a usable path", e);
         }
     }
+
+    private static string CameraSource(string name, string value) =>
+        Cameras.CameraSettings.IsAddress(value) ? value : FullPath(name, value);
 
     private static int PositiveInt(string name, string value)
     {

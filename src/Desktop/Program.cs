@@ -1,4 +1,5 @@
 using VideoLibrary.App.Platform;
+using VideoLibrary.Desktop.Cameras;
 using VideoLibrary.Desktop.Configuration;
 using VideoLibrary.Desktop.Playback;
 using VideoLibrary.Desktop.Input;
@@ -91,6 +92,7 @@ internal static class Program
 
         // Settings are checked before the display, so a bad one is reported the same way on any machine.
         var settings = ServiceSettings.Load(dataDirectory, options, Environment.GetEnvironmentVariable, log);
+        var cameraSettings = CameraSettings.Load(dataDirectory, options, Environment.GetEnvironmentVariable, log);
         try
         {
             settings.CheckUsable();
@@ -113,6 +115,7 @@ internal static class Program
         RaylibLogBridge.Install(log);
         float? fixedStep = options.FixedStep ? CommandLineOptions.FixedStepSeconds : null;
         DesktopPlayback? playback = null;
+        LibVlcCameraCapture? cameras = null;
         ExitSignals? signals = null;
         // The clock starts once the window is open, so opening it does not count as the first frame's time.
         try
@@ -129,6 +132,8 @@ internal static class Program
                     engine.Services.Register<IImageDownloader>(new HttpImageDownloader(engine.MainThread));
                     engine.Services.Register<IAnalytics>(new JsonLinesAnalytics(dataDirectory, log));
                     playback = DesktopPlayback.Register(engine);
+                    cameras = LibVlcCameraCapture.Register(engine, cameraSettings);
+                    engine.Services.Register<IWorkerDispatcher>(new WorkerDispatcher(e => engine.MainThread.Post(() => log.Error($"a worker failed: {e}"))));
                     signals = ExitSignals.Install(engine, log);
                 });
                 // A run limit on the command line outlasts the script; without one the script's end is the app's.
@@ -145,6 +150,7 @@ internal static class Program
         {
             signals?.Dispose();
             if (playback is not null) await ShutDownPlaybackAsync(playback, log);
+            if (cameras is not null) await cameras.DisposeAsync();
         }
     }
 

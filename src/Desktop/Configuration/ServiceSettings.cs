@@ -204,6 +204,9 @@ public sealed class ServiceSettings
             return;
         }
 
+        // The scanner's camera keys are read with the camera's settings.
+        if (Cameras.CameraSettings.FileKeys.Contains(key)) return;
+
         if (!IsKnownFileKey(key))
         {
             log.Warning($"{source} is not a setting this app knows; ignored");
