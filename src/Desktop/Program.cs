@@ -11,7 +11,6 @@ using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Persistence;
 using VideoLibrary.Engine.Authoring;
 using VideoLibrary.Engine.Automation;
-using VideoLibrary.Engine.Scene;
 
 namespace VideoLibrary.Desktop;
 

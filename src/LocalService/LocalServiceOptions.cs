@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using VideoLibrary.LocalService.Faults;
 using VideoLibrary.LocalService.Library;
 
@@ -20,7 +19,9 @@ public sealed class LocalServiceOptions
     public int Port { get; init; }
 
     /// <summary>The clock for link expiry times, rate-limit reset times and injected delays.</summary>
+#pragma warning disable RS0030 // the service runs apart from the app's host; its default clock is the wall clock
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+#pragma warning restore RS0030
 
     /// <summary>Receives one line per request (never the token). Null logs nothing.</summary>
     public ILoggerFactory? LoggerFactory { get; init; }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
-using Microsoft.Extensions.Logging;
 using VideoLibrary.LocalService.Library;
 
 namespace VideoLibrary.LocalService;

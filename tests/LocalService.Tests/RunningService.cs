@@ -31,7 +31,7 @@ internal sealed class RunningService : IAsyncDisposable
         {
             Library = library,
             Token = Token,
-            TimeProvider = timeProvider ?? TimeProvider.System,
+            TimeProvider = timeProvider ?? new ManualTimeProvider(),
         });
         return new RunningService(service);
     }

@@ -1,4 +1,3 @@
-using VideoLibrary.LocalService.Library;
 
 namespace VideoLibrary.LocalService.Tests;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.Http;
 using StbImageSharp;
 using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.UI;

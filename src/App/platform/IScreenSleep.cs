@@ -8,10 +8,10 @@ namespace VideoLibrary.App.Platform;
 public interface IScreenSleep
 {
     /// <summary>The value that keeps the screen awake.</summary>
-    public const int NeverSleep = -1;
+    const int NeverSleep = -1;
 
     /// <summary>The value that leaves the timeout to the system's own setting.</summary>
-    public const int SystemSetting = -2;
+    const int SystemSetting = -2;
 
     /// <summary>
     /// The timeout: <see cref="NeverSleep"/>, <see cref="SystemSetting"/>, or (where the platform supports

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net;
-using System.Net.Http;
 using VideoLibrary.Engine.Scene;
 
 namespace VideoLibrary.App.Platform;
@@ -15,6 +14,7 @@ namespace VideoLibrary.App.Platform;
 /// name lookup, time-out) or nothing could be sent (no token configured, unsafe address). Callers attach
 /// their handlers before <see cref="Get"/> and detach them when the request has ended.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The lifetime source is cancelled when the component is destroyed; without a timer it holds nothing to release.")]
 public sealed class ServiceApiClient : Component
 {
     /// <summary>The media type and API version every request asks for.</summary>

@@ -45,6 +45,7 @@ public sealed class WorkerDispatcher : IWorkerDispatcher
         lock (_gate) _idle.Push(worker);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A worker lives as long as the app; a semaphore that no one asked for a wait handle holds nothing to release.")]
     private sealed class Worker
     {
         private readonly WorkerDispatcher _owner;

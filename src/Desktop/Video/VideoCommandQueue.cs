@@ -8,6 +8,7 @@ namespace VideoLibrary.Desktop.Video;
 /// for libvlc's threads never blocks the main thread, and a play, a seek or a pause issued after it runs
 /// after it.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The queue lives as long as its player; Complete ends the thread that consumes it.")]
 public sealed class VideoCommandQueue
 {
     private readonly BlockingCollection<Action> _commands = new();

@@ -52,7 +52,7 @@ public sealed class EngineHost
         _scenes.Add(RuntimeScene);
         _systems = new List<Action>[Enum.GetValues<HostStage>().Length];
         for (int i = 0; i < _systems.Length; i++) _systems[i] = new List<Action>();
-        Services.Register<TimeProvider>(new HostTimeProvider(options.CalendarStart ?? TimeProvider.System.GetUtcNow(), Clock, options.TimeZone));
+        Services.Register<TimeProvider>(new HostTimeProvider(options.CalendarStart ?? SystemTimeSource.CalendarNow, Clock, options.TimeZone));
     }
 
     /// <summary>The clocks: scaled time, frame step, real time.</summary>

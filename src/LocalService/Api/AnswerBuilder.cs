@@ -170,6 +170,7 @@ internal sealed class AnswerBuilder(ServiceState state)
         };
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5350", Justification = "A resource key is an opaque name for a resource, not a secret or a signature.")]
     private static string ResourceKey(string kind, int id)
     {
         // Stable across runs so that recorded answers and screenshots stay comparable.
@@ -205,6 +206,7 @@ internal sealed class AnswerBuilder(ServiceState state)
         };
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5350", Justification = "A resource key is an opaque name for a resource, not a secret or a signature.")]
     private static JsonArray Tags(LibraryManifest.Video video)
     {
         var tags = new JsonArray();

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Extensions.Logging;
 using VideoLibrary.LocalService.Faults;
 
 namespace VideoLibrary.LocalService.Api;

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.Extensions.Logging;
 using VideoLibrary.LocalService.Faults;
 using VideoLibrary.LocalService.Library;
 

@@ -159,8 +159,8 @@ public sealed class MediaLibrary
         lock (_gate)
         {
             var state = _state;
-            var model = SortedEntries(folderId, VideoSort.Date, descending: true)?.FirstOrDefault()
-                ?? state.Entries.Values.FirstOrDefault();
+            var newest = SortedEntries(folderId, VideoSort.Date, descending: true);
+            var model = (newest is { Count: > 0 } ? newest[0] : null) ?? state.Entries.Values.FirstOrDefault();
             var video = new LibraryManifest.Video
             {
                 Id = state.Entries.Count == 0 ? 1 : state.Entries.Keys.Max() + 1,

@@ -2,7 +2,6 @@ using VideoLibrary.App.Core;
 using VideoLibrary.App.Shell;
 using VideoLibrary.App.Tests.Core.Support;
 using VideoLibrary.App.Tests.Shell.Support;
-using VideoLibrary.Engine.Input;
 using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.UI;
 

@@ -3,7 +3,6 @@ using VideoLibrary.App.Shell;
 using VideoLibrary.App.Tests.Core.Support;
 using VideoLibrary.App.Tests.Shell.Support;
 using VideoLibrary.Engine.Authoring;
-using VideoLibrary.Engine.Scene;
 
 namespace VideoLibrary.App.Tests.Shell;
 

@@ -1,5 +1,4 @@
 using VideoLibrary.App.Playback;
-using VideoLibrary.App.Platform;
 using VideoLibrary.Engine.Input;
 using static VideoLibrary.App.Platform.ScriptedVideoPlayer;
 

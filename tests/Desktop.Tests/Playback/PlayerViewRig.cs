@@ -1,4 +1,3 @@
-using VideoLibrary.App.Catalogue;
 using VideoLibrary.App.Core;
 using VideoLibrary.App.Platform;
 using VideoLibrary.App.Playback;

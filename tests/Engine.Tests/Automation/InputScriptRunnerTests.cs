@@ -4,7 +4,6 @@ using VideoLibrary.Engine.Input;
 using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Physics;
 using VideoLibrary.Engine.Rendering;
-using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.Tests.UI;
 using VideoLibrary.Engine.UI;
 

@@ -6,7 +6,7 @@ namespace VideoLibrary.Engine.Tests.Support;
 /// Writes every host call into a shared log as "Label.Call" and then runs an optional script, so a
 /// test can act at an exact point of the frame.
 /// </summary>
-internal class Recorder : Component
+internal sealed class Recorder : Component
 {
     public List<string> Calls = new();
 

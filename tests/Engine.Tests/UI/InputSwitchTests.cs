@@ -1,4 +1,3 @@
-using VideoLibrary.Engine.UI;
 
 namespace VideoLibrary.Engine.Tests.UI;
 
