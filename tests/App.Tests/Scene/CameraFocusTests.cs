@@ -1,5 +1,4 @@
 using System.Numerics;
-using VideoLibrary.App.Core;
 using VideoLibrary.App.Scene;
 using VideoLibrary.App.Tests.Core.Support;
 using VideoLibrary.App.Tests.Scene.Support;
