@@ -34,4 +34,5 @@ fi
 export VL_FAILED_STEPS
 results="$VL_ROOT/TestResults"
 mkdir -p "$results"
-xvfb-run -a -s '-screen 0 1280x720x24' scripts/run-tests.sh "$VL_CONFIGURATION" "$results" "${projects[@]}"
+# One virtual display for the whole run, on a number the server picks itself.
+scripts/with-display.sh scripts/run-tests.sh "$VL_CONFIGURATION" "$results" "${projects[@]}"
