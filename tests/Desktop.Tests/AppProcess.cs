@@ -5,8 +5,12 @@ namespace VideoLibrary.Desktop.Tests;
 /// <summary>Runs the built desktop app (copied next to this test assembly by the project reference) as its own process.</summary>
 internal static class AppProcess
 {
-    // Only a guard against a hung window: a healthy smoke run takes a few seconds.
-    private static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(2);
+    // Only a guard against a hung window: a healthy run takes seconds, tens of them on a busy machine.
+    private static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(3);
+
+    // Each run opens a window with its own GL context and often a libvlc player; the fixtures start
+    // theirs together, so a bound on how many run at once keeps a loaded machine from starving them all.
+    private static readonly SemaphoreSlim Running = new(2);
 
     /// <summary>
     /// Runs the app with <paramref name="args"/> until it exits. <paramref name="during"/>, when given, runs
@@ -28,6 +32,19 @@ internal static class AppProcess
         foreach (var arg in args) start.ArgumentList.Add(arg);
         environment?.Invoke(start.Environment);
 
+        await Running.WaitAsync();
+        try
+        {
+            return await RunStartedAsync(start, during);
+        }
+        finally
+        {
+            Running.Release();
+        }
+    }
+
+    private static async Task<Result> RunStartedAsync(ProcessStartInfo start, Func<Process, Task>? during)
+    {
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();

@@ -64,9 +64,10 @@ public sealed class PlaybackRunFixture : IAsyncLifetime
             expect Player View/BottomBar/Pause/Label text "Play"
             screenshot paused.png
 
-            # Scrubbed while paused: the picture and the slider move there.
+            # Scrubbed while paused: the picture and the slider move there. Paused, the wait only gives
+            # a busy machine room to decode the picture at the new place.
             drag {from:0} {y:0} {to:0} {y:0} 0.5
-            wait 1.5
+            wait 4
             screenshot scrubbed.png
 
             key Space
