@@ -1,7 +1,6 @@
 using LibVLCSharp.Shared;
 using VideoLibrary.App.Platform;
 using VideoLibrary.Desktop.Video;
-using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Scene;
 
 namespace VideoLibrary.Desktop.Cameras;
