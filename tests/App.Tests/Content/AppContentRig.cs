@@ -67,6 +67,9 @@ internal sealed class AppContentRig : IAsyncDisposable
 
     public InputState Input => InputState.Of(Host);
 
+    /// <summary>The requests the embedded service has received, or null without a service.</summary>
+    public RequestLog? Requests => _service?.Requests;
+
     public VideoList Catalogue => Loader.LoadAsset<VideoList>("assets/catalogue/VideoList.yaml");
 
     public string? CurrentView => Loader.LoadAsset<StringVariable>("assets/views/CurrentView.yaml").RuntimeValue;

@@ -25,7 +25,7 @@ public sealed class StartSceneTests : IAsyncLifetime
     {
         Assert.Equal("scenes/Main.yaml", _rig.Scenes.BuildList[0]);
         var camera = Camera.Main(_rig.Host)!;
-        Assert.Equal(_rig.Object("Main Camera").GetComponent<Camera>(), camera);
+        Assert.Equal(_rig.Object("Camera Pivot/Main Camera").GetComponent<Camera>(), camera);
 
         // Every backdrop mesh lies in front of the camera, so the scene behind the menus is not empty.
         var meshes = _rig.Object("Backdrop").GetComponentsInChildren<MeshRenderer>();
