@@ -293,6 +293,9 @@ public sealed partial class VideoList : DataAsset
         /// <summary>Length in whole seconds, as the service reports it.</summary>
         public readonly int duration;
 
+        /// <summary>The video's title as the service names it ("" when it has none); shown, never saved.</summary>
+        public readonly string name;
+
         /// <summary>The downloaded thumbnail, set by the list visualiser after its first successful download; null until then.</summary>
         public Texture? texture;
 
@@ -305,6 +308,7 @@ public sealed partial class VideoList : DataAsset
             this.tags = tags;
             this.imgUrl = imgUrl;
             this.duration = duration;
+            name = video.name ?? "";
             this.userData = userData;
         }
     }

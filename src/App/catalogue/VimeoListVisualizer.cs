@@ -33,6 +33,8 @@ public sealed class VimeoListVisualizer : Component
 
     private const string FavoriteName = "Favorite";
     private const string ExitTimeName = "ExitTime";
+    private const string TitleName = "Title";
+    private const string NoPictureName = "NoPicture";
 
     // Editor-set.
     private VideoList? m_RuntimeVideoList = null;
@@ -118,16 +120,16 @@ public sealed class VimeoListVisualizer : Component
     {
         var root = Host.Instantiate(m_VideoItemTemplate!.SceneObject, m_VideoItemContainer);
         root.Transform.LocalScale = Vector3.One;
+        SetTitle(root, entry);
         var target = ChildAt(root, 0, "child 0 (the target)");
         if (target is not null)
         {
             CheckVideoUserData(target, entry);
+            // The entry opens and shows its length at once; only the picture waits for its download.
+            SetDuration(entry, target);
+            if (target.GetComponent<Button>() is { } button) button.Interactable = true;
             if (entry.texture is not Texture) StartRoutine(ApplyFetchedTexture(entry, target, index));
-            else
-            {
-                ApplyTexture(entry, target);
-                SetDuration(entry, target);
-            }
+            else ApplyTexture(entry, target);
         }
 
         root.GetComponent<VideoItem>()?.SetVideoID(entry.video.id);
@@ -168,15 +170,32 @@ public sealed class VimeoListVisualizer : Component
         yield return download;
         if (download.Texture is not { } texture)
         {
-            // The entry keeps its loading look: no thumbnail, no duration, not tappable.
+            // The entry stays tappable and shows a plain tile with its title instead of a spinner for ever.
             Log.Error(download.Error ?? "the thumbnail download ended without an image: " + v.imgUrl);
+            ShowNoPicture(v, target);
             yield break;
         }
 
         // Kept on the catalogue entry even when this list is gone: every later list reuses it.
         v.texture = texture;
         ApplyTexture(v, target);
-        SetDuration(v, target);
+    }
+
+    private void ShowNoPicture(VideoList.VideoData v, SceneObject target)
+    {
+        if (target.IsDestroyed) return;
+        ChildAt(target, 1, "child 1 of the target (the loading mark)")?.SetActive(false);
+        var tile = OptionalChild(target, NoPictureName);
+        if (tile is null) return;
+        tile.SetActive(true);
+        var label = tile.GetComponentInChildren<Text>();
+        if (label is not null) label.Content = v.name.Length > 0 ? v.name : "No picture";
+    }
+
+    private void SetTitle(SceneObject root, VideoList.VideoData v)
+    {
+        var title = OptionalChild(root, TitleName);
+        if (title?.GetComponent<Text>() is { } text) text.Content = v.name;
     }
 
     private void ApplyTexture(VideoList.VideoData v, SceneObject target)
@@ -195,17 +214,19 @@ public sealed class VimeoListVisualizer : Component
         float aspect = (float)texture.Width / texture.Height;
         var entryRect = target.Transform.Parent?.SceneObject.GetComponent<RectTransform>();
         // An empty image has no proportions to follow; the entry keeps its authored height.
-        if (entryRect is not null && float.IsFinite(aspect) && aspect > 0f) StartRoutine(CalcRectAspect(aspect, entryRect));
+        if (entryRect is not null && float.IsFinite(aspect) && aspect > 0f) StartRoutine(CalcRectAspect(aspect, entryRect, target.GetComponent<RectTransform>()));
         if (target.GetComponent<Button>() is { } button) button.Interactable = true;
         else ReportMissing("button", $"the target of the list entry template '{m_VideoItemTemplate!.SceneObject.Name}' has no button; entries cannot be tapped");
         ChildAt(target, 1, "child 1 of the target (the loading mark)")?.SetActive(false);
     }
 
-    private IEnumerator CalcRectAspect(float aspect, RectTransform rect)
+    private IEnumerator CalcRectAspect(float aspect, RectTransform rect, RectTransform? picture)
     {
         yield return WaitForEndOfFrame.Instance;
         if (rect.IsDestroyed || rect.SceneObject.IsDestroyed) yield break;
-        rect.SetSizeWithCurrentAnchors(RectAxis.Vertical, rect.SizeDelta.X / aspect);
+        // The picture takes the thumbnail's proportions; what the entry holds beside it (its title) keeps its height.
+        float beside = picture is null || picture.IsDestroyed ? 0f : MathF.Max(0f, rect.Rect.Height - picture.Rect.Height);
+        rect.SetSizeWithCurrentAnchors(RectAxis.Vertical, (rect.SizeDelta.X / aspect) + beside);
         rect.ForceUpdateRectTransforms();
     }
 
@@ -239,6 +260,18 @@ public sealed class VimeoListVisualizer : Component
         var t = parent.Transform;
         if (index < t.ChildCount) return t.GetChild(index).SceneObject;
         ReportMissingChild(what);
+        return null;
+    }
+
+    // A template may go without a title or a no-picture tile: entries then show neither.
+    private static SceneObject? OptionalChild(SceneObject parent, string name)
+    {
+        var t = parent.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (t.GetChild(i).SceneObject.Name == name) return t.GetChild(i).SceneObject;
+        }
+
         return null;
     }
 

@@ -9,7 +9,7 @@ namespace VideoLibrary.App.Playback;
 /// <summary>
 /// The keyboard in the player view, while its object is active: Space flips the pause toggle, Left and
 /// Right move the seek request by <c>m_SeekStepSeconds</c>, F flips the favourite toggle, Q flips the
-/// quality toggle, Escape runs the back button's click list. Everything goes through the same controls and
+/// quality toggle, Escape runs the back button's click list (at any moment, also while the view opens). Everything goes through the same controls and
 /// shared variables the pointer uses, so the toggles' authored change lists (pause, quality, its saved
 /// state) run as for a click.
 /// </summary>
@@ -39,14 +39,16 @@ public sealed class PlayerKeys : Component
     /// <inheritdoc />
     protected override void Update()
     {
-        if (m_InputAllowed is { RuntimeValue: false }) return;
         var input = InputState.Of(Host);
+        // Escape works at any moment, also while the view is still opening: it stops the open cleanly.
         if (input.WasKeyPressed(Key.Escape))
         {
             if (m_BackButton.IsInteractable()) m_BackButton.onClick.Invoke();
             // Back closes the view; the other keys of this frame would act on a closed player.
             return;
         }
+
+        if (m_InputAllowed is { RuntimeValue: false }) return;
 
         if (input.WasKeyPressed(Key.Space)) Flip(m_PauseToggle);
         if (input.WasKeyPressed(Key.F)) Flip(m_FavoriteToggle);

@@ -46,6 +46,9 @@ public sealed class VimeoVCR : Component
     private Toggle _FavoriteToggle = null!;
     private VideoList _RuntimeVideoList = null!;
     private SceneObject _VideoDisplay = null!;
+
+    // Optional: the player's heading, the video's title.
+    private Text? _TitleText;
 #pragma warning restore CS0649
 
     private float m_LastSeekPosition;
@@ -54,6 +57,10 @@ public sealed class VimeoVCR : Component
     private bool _IsStalled;
     private bool _IsSeeking;
     private RoutineHandle? _ShowVideoDisplayRoutine;
+
+    // From a play request (or a quality switch) until the first picture shows: the picture area is empty
+    // meanwhile, so the loader turns.
+    private bool _awaitingPicture;
 
     private INativeVideoPlayer? _eventSource;
 
@@ -86,6 +93,8 @@ public sealed class VimeoVCR : Component
     {
         _playbackUnsaved = true;
         _lengthKnown = false;
+        _awaitingPicture = true;
+        if (_TitleText is not null) _TitleText.Content = TitleOf(id);
         var userData = _RuntimeVideoList.GetVideoUserData(id);
         if (userData is null)
         {
@@ -132,6 +141,7 @@ public sealed class VimeoVCR : Component
         m_CurrentVidTime = 0;
         if (m_Loader.ActiveSelf) m_Loader.SetActive(false);
         _IsBuffering = false;
+        _awaitingPicture = false;
     }
 
     /// <summary>Closes the stream, forgets the service player's record and resets the shared positions to 0.</summary>
@@ -170,6 +180,7 @@ public sealed class VimeoVCR : Component
         m_CurrentVidTime = (float)control.CurrentTimeMs;
         _switchPosition = m_PlaybackPosition.RuntimeValue;
         StopVideo();
+        _awaitingPicture = true;
         m_ServicePlayer.PlayAgain();
     }
 
@@ -196,6 +207,10 @@ public sealed class VimeoVCR : Component
             case NativeVideoEvent.FinishedPlaying:
                 // The end of the video acts as a press of back.
                 m_BackButton.onClick.Invoke();
+                break;
+            case NativeVideoEvent.Error:
+                // No picture is coming: the loader stops rather than turning for ever.
+                _awaitingPicture = false;
                 break;
             case NativeVideoEvent.Closing:
                 SetScreenSleep(IScreenSleep.SystemSetting);
@@ -237,8 +252,10 @@ public sealed class VimeoVCR : Component
         // A player registered after this component was created is picked up on the next frame.
         if (_eventSource is null) BindEvents();
 
-        bool loading = _IsBuffering || _IsSeeking || _IsStalled;
+        bool loading = _IsBuffering || _IsSeeking || _IsStalled || _awaitingPicture;
         if (m_Loader.ActiveSelf != loading) m_Loader.SetActive(loading);
+        // A video opened from outside the catalogue takes its title from the service's record once it arrives.
+        if (_TitleText is { Content.Length: 0 } && m_ServicePlayer.HeldVideo is { name.Length: > 0 } held) _TitleText.Content = held.name;
 
         var player = NativePlayer;
         var info = player?.Info;
@@ -309,6 +326,20 @@ public sealed class VimeoVCR : Component
         // A zero wait still resumes on a later frame, so a hide never lands inside the event that asked for it.
         yield return new WaitForSeconds(delay);
         _VideoDisplay.SetActive(state);
-        if (state) _IsBuffering = false;
+        if (state)
+        {
+            _IsBuffering = false;
+            _awaitingPicture = false;
+        }
+    }
+
+    private string TitleOf(int id)
+    {
+        foreach (var entry in _RuntimeVideoList.Entries)
+        {
+            if (entry.video.id == id) return entry.name;
+        }
+
+        return "";
     }
 }

@@ -188,7 +188,10 @@ public sealed class KeyboardShortcuts : Component
         if (viewport is null) return;
 
         // Both boxes in canvas units, so the shift is in the content's own units (the list is not scaled).
-        var item = button.SceneObject.GetComponent<RectTransform>()!.CanvasRect;
+        // The whole entry comes into view, its title under the picture included.
+        var entry = button.Transform;
+        while (entry.Parent is { } parent && parent != content.Transform) entry = parent;
+        var item = (entry.SceneObject.GetComponent<RectTransform>() ?? button.SceneObject.GetComponent<RectTransform>()!).CanvasRect;
         var window = viewport.CanvasRect;
         float shift = 0f;
         if (item.YMax + m_ScrollMargin > window.YMax) shift = item.YMax + m_ScrollMargin - window.YMax;

@@ -62,6 +62,12 @@ public sealed class InputDispatcher : Component
     /// <summary>The pointer as last handed to handlers.</summary>
     public PointerEventData PointerData => _data;
 
+    /// <summary>
+    /// The control the pointer rests over this frame (the nearest press handler above the topmost target),
+    /// or null: while a press is held, only the pressed control counts; a disabled dispatcher has none.
+    /// </summary>
+    public SceneObject? HoverTarget { get; private set; }
+
     /// <summary>Whether a press is in progress.</summary>
     public bool IsPointerPressed => _pressed;
 
@@ -104,7 +110,11 @@ public sealed class InputDispatcher : Component
     }
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => CancelPress();
+    protected internal override void OnDisable()
+    {
+        CancelPress();
+        HoverTarget = null;
+    }
 
     /// <inheritdoc />
     protected internal override void OnDestroy()
@@ -169,6 +179,20 @@ public sealed class InputDispatcher : Component
         }
 
         if (input.ScrollDelta != Vector2.Zero) Scroll(position, input.ScrollDelta);
+        UpdateHover(position);
+    }
+
+    private void UpdateHover(Vector2 position)
+    {
+        var screen = ScreenInfo.Of(Host);
+        if (position.X < 0 || position.Y < 0 || position.X >= screen.Width || position.Y >= screen.Height)
+        {
+            HoverTarget = null;
+            return;
+        }
+
+        var over = FindHandler<IPointerDownHandler>(Raycast(position).Target);
+        HoverTarget = _pressed && over != _data.PointerPress ? null : over;
     }
 
     private void Press(Vector2 position)

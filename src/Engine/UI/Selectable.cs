@@ -29,6 +29,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Whether the pointer holds the control down now.</summary>
     public bool IsPressed { get; private set; }
 
+    /// <summary>Whether the pointer rests over the control (nothing held elsewhere), so it shows its hover look.</summary>
+    public bool IsHovered => Host is not null && InputDispatcher.Find(Host) is { } dispatcher && dispatcher.HoverTarget == SceneObject;
+
     /// <summary>Whether change lists run on value changes (the control has been created).</summary>
     protected bool NotifiesChanges => _created;
 
@@ -79,6 +82,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         }
 
         var colors = Colors;
-        TargetGraphic.Tint = !IsInteractable() ? colors.DisabledColor : IsPressed ? colors.PressedColor : colors.NormalColor;
+        TargetGraphic.Tint = !IsInteractable() ? colors.DisabledColor
+            : IsPressed ? colors.PressedColor
+            : IsHovered ? colors.Hovered
+            : colors.NormalColor;
     }
 }

@@ -12,6 +12,7 @@ public sealed class Text : Graphic, ILayoutElement
     private float _linesFontSize;
     private float _linesWidth;
     private bool _linesWrap;
+    private int _linesMax;
     private IFontMetrics? _linesMetrics;
 
     /// <summary>The text shown.</summary>
@@ -25,6 +26,9 @@ public sealed class Text : Graphic, ILayoutElement
 
     /// <summary>Whether lines break at spaces to fit the width (otherwise they run past the edge).</summary>
     public bool Wrap { get; set; } = true;
+
+    /// <summary>The most lines shown; a longer text ends its last line in an ellipsis. 0 shows every line.</summary>
+    public int MaxLines { get; set; }
 
     /// <summary>A factor on the distance between lines.</summary>
     public float LineSpacing { get; set; } = 1f;
@@ -73,9 +77,11 @@ public sealed class Text : Graphic, ILayoutElement
         var metrics = Metrics;
         _lines ??= new List<string>();
         bool wrap = Wrap && width > 0;
-        if (_linesContent != Content || _linesFontSize != FontSize || _linesWrap != wrap || (wrap && _linesWidth != width) || !ReferenceEquals(_linesMetrics, metrics))
+        if (_linesContent != Content || _linesFontSize != FontSize || _linesWrap != wrap || (wrap && _linesWidth != width) || _linesMax != MaxLines || !ReferenceEquals(_linesMetrics, metrics))
         {
             TextWrapper.Wrap(Content, FontSize, width, wrap, metrics, _lines);
+            TextWrapper.Truncate(_lines, MaxLines, FontSize, width, metrics);
+            _linesMax = MaxLines;
             _linesContent = Content;
             _linesFontSize = FontSize;
             _linesWidth = width;

@@ -39,4 +39,19 @@ internal static class TextWrapper
             lines.Add(current);
         }
     }
+
+    /// <summary>
+    /// Keeps at most <paramref name="maxLines"/> lines; when some are dropped, the last kept line ends in
+    /// an ellipsis, shortened until it fits <paramref name="maxWidth"/> (no limit when it is 0 or less).
+    /// </summary>
+    public static void Truncate(List<string> lines, int maxLines, float fontSize, float maxWidth, IFontMetrics metrics)
+    {
+        if (maxLines <= 0 || lines.Count <= maxLines) return;
+        lines.RemoveRange(maxLines, lines.Count - maxLines);
+        string last = lines[maxLines - 1].TrimEnd();
+        while (last.Length > 0 && maxWidth > 0 && metrics.MeasureWidth(last + Ellipsis, fontSize) > maxWidth) last = last[..^1].TrimEnd();
+        lines[maxLines - 1] = last + Ellipsis;
+    }
+
+    private const string Ellipsis = "\u2026";
 }

@@ -21,8 +21,9 @@ namespace VideoLibrary.App.Tests.CatalogueLists;
 /// registers another.
 /// <para>The entry template: root "Entry" (rect 400 × 100, <see cref="VideoItem"/>) → child 0 "Target"
 /// (raw image, button not interactable, its click raising the item's play event) with the children
-/// "Shade", "Loading", "Info" → "Duration" (text), "Favorite" (inactive) and "ExitTime" (inactive) →
-/// "Bar" (rect, anchors x 0 to 0).</para>
+/// "Shade", "Loading", "Info" → "Duration" (text), "Favorite" (inactive), "ExitTime" (inactive) →
+/// "Bar" (rect, anchors x 0 to 0) and "NoPicture" (inactive) → "Label" (text); and the root's "Title" (text).
+/// Videos are named "Video " and their id.</para>
 /// </summary>
 internal sealed class ListRig : IDisposable
 {
@@ -155,7 +156,8 @@ internal sealed class ListRig : IDisposable
         for (int i = 0; i < count; i++)
         {
             int id = FirstId + first + i;
-            List.Add(new ServiceVideo { id = id, uri = "/videos/" + id.ToString(CultureInfo.InvariantCulture) }, tags ?? ["nature"], Url(id), duration);
+            string idText = id.ToString(CultureInfo.InvariantCulture);
+            List.Add(new ServiceVideo { id = id, uri = "/videos/" + idText, name = "Video " + idText }, tags ?? ["nature"], Url(id), duration);
         }
 
         return List.Entries.Skip(first).ToList();
@@ -234,6 +236,16 @@ internal sealed class ListRig : IDisposable
             exitTime.SetActive(false);
         }
 
+        if (Has("NoPicture"))
+        {
+            var tile = Host.CreateObject("NoPicture", target.Transform);
+            Stretch(tile).SceneObject.AddComponent<Image>().RaycastTarget = false;
+            Stretch(Host.CreateObject("Label", tile.Transform)).SceneObject.AddComponent<Text>().RaycastTarget = false;
+            tile.SetActive(false);
+        }
+
+        if (Has("Title")) Stretch(Host.CreateObject("Title", root.Transform)).SceneObject.AddComponent<Text>().RaycastTarget = false;
+
         return item;
     }
 
@@ -263,5 +275,12 @@ internal sealed class ListRig : IDisposable
         public float ExitBarEnd => Target.Transform.Find("ExitTime/Bar")!.SceneObject.GetComponent<RectTransform>()!.AnchorMax.X;
 
         public float Height => Root.GetComponent<RectTransform>()!.Rect.Height;
+
+        public string Title => Root.Transform.Find("Title")?.SceneObject.GetComponent<Text>()!.Content ?? "";
+
+        /// <summary>The plain tile's text while it shows, null while it is hidden.</summary>
+        public string? NoPicture => Target.Transform.Find("NoPicture") is { } tile && tile.SceneObject.ActiveSelf
+            ? tile.Find("Label")!.SceneObject.GetComponent<Text>()!.Content
+            : null;
     }
 }

@@ -78,8 +78,10 @@ public sealed class ThumbnailDownloadTests : IAsyncLifetime
         Assert.Equal("02:05", entries[0].Duration);
         Assert.True(entries[0].Tappable);
         Assert.Equal(200f, entries[0].Height, 0.01f);
-        Assert.True(entries[1].Loading);
-        Assert.False(entries[1].Tappable);
+        // A thumbnail the server does not have: a plain tile, and the entry still opens.
+        Assert.False(entries[1].Loading);
+        Assert.NotNull(entries[1].NoPicture);
+        Assert.True(entries[1].Tappable);
         Assert.Contains("HTTP 404", Assert.Single(rig.Errors), StringComparison.Ordinal);
         Assert.Equal(2, _service.Requests.WithPathPrefix("/pictures/").Count);
     }

@@ -1,4 +1,6 @@
+using VideoLibrary.App.Core;
 using VideoLibrary.App.Tests.Catalogue;
+using VideoLibrary.Engine.Input;
 using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.UI;
 
@@ -20,12 +22,14 @@ public class VimeoListVisualizerTests
         double built = rig.Now;
         rig.Build("nature");
 
-        // Entries, ids and marks come with the build itself, before any frame.
+        // Entries, ids, titles, marks, lengths and the tap come with the build itself, before any frame:
+        // only the picture waits for its download.
         var entries = rig.Entries;
         Assert.Equal(videos.Select(v => v.video.id), entries.Select(e => e.VideoId));
+        Assert.Equal(videos.Select(v => v.name), entries.Select(e => e.Title));
         Assert.Equal([false, true, false], entries.Select(e => e.Favorite));
         Assert.Equal([false, false, true], entries.Select(e => e.ExitShown));
-        Assert.All(entries, e => Assert.True(e.Loading && !e.Tappable && e.Thumbnail is null && e.Duration == ""));
+        Assert.All(entries, e => Assert.True(e.Loading && e.Tappable && e.Thumbnail is null && e.Duration == "02:05" && e.NoPicture is null));
 
         var arrived = new double?[3];
         for (int frame = 0; frame < 20; frame++)
@@ -34,10 +38,8 @@ public class VimeoListVisualizerTests
             for (int k = 0; k < 3; k++)
             {
                 var e = entries[k];
-                // Duration text and tap come in the same frame as the thumbnail, never apart.
+                // The loading mark goes in the same frame as the thumbnail comes, never apart.
                 bool shown = e.Thumbnail is not null;
-                Assert.Equal(shown, e.Duration != "");
-                Assert.Equal(shown, e.Tappable);
                 Assert.Equal(shown, !e.Loading);
                 if (shown) arrived[k] ??= rig.Now;
             }
@@ -53,7 +55,6 @@ public class VimeoListVisualizerTests
             Assert.Same(videos[k].texture, entries[k].Thumbnail);
         }
 
-        Assert.Equal("02:05", entries[0].Duration);
         Assert.Equal(new Engine.Rendering.Color(1, 1, 1, 1), entries[0].ThumbnailColor);
         // 400 wide at 640:360.
         Assert.Equal(225f, entries[0].Height, 0.01f);
@@ -213,7 +214,7 @@ public class VimeoListVisualizerTests
         Assert.Same(late, videos[1].texture);
         Assert.True(firstBuild[1].Root.IsDestroyed);
         Assert.Null(oldImage.Texture);
-        Assert.Equal("", oldLabel.Content);
+        Assert.Equal("02:05", oldLabel.Content);
         Assert.Empty(rig.Errors);
         // Only the first video was never asked for again: the second build's own downloads for the rest follow.
         rig.Steps(20);
@@ -223,7 +224,7 @@ public class VimeoListVisualizerTests
     }
 
     [Fact]
-    public void ApplyFetchedTexture_FailedDownload_LogsTheErrorAndLeavesThatEntryLoading()
+    public void ApplyFetchedTexture_FailedDownload_LogsTheErrorAndShowsATappableTileWithTheTitle()
     {
         using var rig = new ListRig();
         var videos = rig.AddVideos(2);
@@ -234,13 +235,30 @@ public class VimeoListVisualizerTests
         rig.Steps(2);
 
         var entries = rig.Entries;
-        Assert.True(entries[0].Loading);
-        Assert.False(entries[0].Tappable);
+        Assert.False(entries[0].Loading);
+        Assert.Equal(videos[0].name, entries[0].NoPicture);
         Assert.Null(entries[0].Thumbnail);
-        Assert.Equal("", entries[0].Duration);
+        Assert.Equal("02:05", entries[0].Duration);
         Assert.Null(videos[0].texture);
         Assert.Contains("HTTP 404 Not Found for " + videos[0].imgUrl, rig.Errors);
-        Assert.True(entries[1].Tappable);
+        Assert.Null(entries[1].NoPicture);
+
+        // The entry without its picture still plays its video when tapped (pressed and let go between two frames).
+        var played = new List<int>();
+        var listenerObject = rig.Host.CreateInactiveObject("PlayListener");
+        var listener = listenerObject.AddComponent<GameEventListenerInt>();
+        listener.Event = rig.PlayEvent;
+        listener.Response.AddListener(played.Add);
+        listenerObject.SetActive(true);
+        rig.Host.CreateObject("EventSystem").AddComponent<InputDispatcher>();
+        // The rig's list has no layout: the other entry lies on top of this one.
+        entries[1].Root.SetActive(false);
+        rig.Step();
+        var input = InputState.Of(rig.Host);
+        input.PressPointer(entries[0].Target.GetComponent<RectTransform>()!.ScreenRect.Center);
+        input.ReleasePointer();
+        rig.Step();
+        Assert.Equal([videos[0].video.id], played);
 
         // The next build of a list with that entry tries again.
         rig.Build("nature");

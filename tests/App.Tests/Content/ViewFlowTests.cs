@@ -54,7 +54,7 @@ public sealed class ViewFlowTests : IAsyncLifetime
             Assert.Matches(@"^\d\d:\d\d$", target.Transform.Find("Info/Duration")!.SceneObject.GetComponent<Text>()!.Content);
         }
 
-        // Three a row inside the viewport's width, each with its thumbnail's proportions.
+        // Three a row inside the viewport's width, each picture with its thumbnail's proportions, its title under it.
         var cells = _rig.Entries.Select(e => e.SceneObject.GetComponent<RectTransform>()!.ScreenRect).ToList();
         var viewport = _rig.Component<RectTransform>("UI/ListView/Panel/Scroll/Viewport").ScreenRect;
         Assert.Equal(3, cells.Count(c => MathF.Abs(c.Center.Y - cells[0].Center.Y) < 1f));
@@ -62,8 +62,12 @@ public sealed class ViewFlowTests : IAsyncLifetime
         foreach (var entry in _rig.Entries)
         {
             var texture = entry.Transform.GetChild(0).SceneObject.GetComponent<RawImage>()!.Texture!;
-            var box = entry.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+            var box = entry.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!.ScreenRect;
             Assert.Equal((float)texture.Width / texture.Height, box.Width / box.Height, 0.02f);
+            var video = _rig.Catalogue.Entries.First(v => v.video.id == entry.VideoID);
+            Assert.False(string.IsNullOrEmpty(video.name));
+            Assert.Equal(video.name, entry.Transform.Find("Title")!.SceneObject.GetComponent<Text>()!.Content);
+            Assert.True(entry.Transform.Find("Title")!.SceneObject.GetComponent<RectTransform>()!.ScreenRect.YMax <= box.YMin + 0.5f, "the title is not under the picture");
         }
         Assert.DoesNotContain(_rig.LogSink.Lines, l => l.Level >= LogLevel.Warning);
     }
@@ -257,13 +261,13 @@ public sealed class ViewFlowTests : IAsyncLifetime
         var scroll = _rig.Component<BetterScrollRect>("UI/ListView/Panel/Scroll");
         Assert.True(_rig.Component<ScrollListOptimizer>("UI/ListView/Panel/Scroll").Enabled);
         Assert.False(_rig.Component<GridLayoutGroup>("UI/ListView/Panel/Scroll/Viewport/Content").Enabled);
-        // The fourth row starts below the viewport, parked.
-        Assert.Equal(9, _rig.Entries.Count);
+        // The third row starts below the viewport, parked.
+        Assert.Equal(6, _rig.Entries.Count);
         var placed = _rig.Entries.Select(e => e.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition).ToList();
 
         scroll.VerticalNormalizedPosition = 0f;
         await _rig.Frames(2);
-        Assert.Equal(7, _rig.Entries.Count);
+        Assert.Equal(4, _rig.Entries.Count);
 
         scroll.VerticalNormalizedPosition = 1f;
         await _rig.Frames(2);

@@ -222,6 +222,64 @@ public sealed class VimeoVCRTests : IClassFixture<PlaybackService>
     }
 
     [Fact]
+    public async Task PrepareVideoPlayback_UntilThePictureShows_TurnsTheLoaderAndHeadsTheViewWithTheTitle()
+    {
+        using var rig = Rig();
+        rig.Catalogue(ThreeHeights);
+        rig.TitleText.Content = "the last video's title";
+
+        await rig.OpenAsync(ThreeHeights, TenMinutesMs);
+        Assert.Equal("Catalogue title " + ThreeHeights, rig.TitleText.Content);
+        // Open, length known, playing: no buffering event, yet the picture area is still empty.
+        rig.StartPlaying();
+        Assert.True(rig.Loader.ActiveSelf);
+
+        rig.Player.Fire(NativeVideoEvent.FirstFrameReady);
+        double shownAt = rig.Host.Clock.TimeAsDouble + 0.5;
+        while (rig.Host.Clock.TimeAsDouble < shownAt - 1e-9)
+        {
+            rig.Frame();
+            if (!rig.Display.ActiveSelf) Assert.True(rig.Loader.ActiveSelf, "the loader went before the picture showed");
+        }
+
+        for (int i = 0; i < 3 && !rig.Display.ActiveSelf; i++) rig.Frame();
+        Assert.True(rig.Display.ActiveSelf);
+        // The loader follows on the next frame tick.
+        rig.Frame();
+        Assert.False(rig.Loader.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task PrepareVideoPlayback_PlayerErrorOrBackBeforeThePicture_StopsTheLoader(bool back)
+    {
+        using var rig = Rig();
+        rig.Catalogue(ThreeHeights);
+        await rig.OpenAsync(ThreeHeights, TenMinutesMs);
+        rig.Frame();
+        Assert.True(rig.Loader.ActiveSelf);
+
+        if (back) rig.BackButton.onClick.Invoke();
+        else rig.Player.Fire(NativeVideoEvent.Error, NativeVideoError.PlaybackFailed);
+        rig.Frames(2);
+
+        Assert.False(rig.Loader.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task FrameTick_VideoOutsideTheCatalogue_TakesItsTitleFromTheServicesRecord()
+    {
+        using var rig = Rig();
+
+        await rig.OpenAsync(ThreeHeights, TenMinutesMs);
+        rig.Frame();
+
+        Assert.Equal(rig.Streaming.HeldVideo!.name, rig.TitleText.Content);
+        Assert.NotEqual("", rig.TitleText.Content);
+    }
+
+    [Fact]
     public void OnVideoEvent_FirstFrame_ShowsTheSurfaceHalfASecondLaterAndEndsBuffering()
     {
         using var rig = Rig();

@@ -125,6 +125,25 @@ public class LayoutTests
         Assert.Equal(["hello world again abcdefghijklmno"], text.Lines);
     }
 
+    [Theory]
+    [InlineData("hello world again abcdefghijklmno", 2, new[] { "hello world", "again\u2026" })]
+    [InlineData("hello world again", 2, new[] { "hello world", "again" })]
+    [InlineData("hello world again abcdefghijklmno", 1, new[] { "hello world\u2026" })]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", 1, new[] { "abcdefghijk\u2026" })]
+    [InlineData("hello world again abcdefghijklmno", 0, new[] { "hello world", "again", "abcdefghijkl", "mno" })]
+    public void Text_MaxLines_KeepsThatManyAndEndsTheLastInAnEllipsisThatFits(string content, int maxLines, string[] expected)
+    {
+        using var rig = new UiRig();
+        var box = rig.Box("Label", null, 0, 0, 60, 100);
+        var text = box.SceneObject.AddComponent<Text>();
+        text.FontSize = 10;
+        text.MaxLines = maxLines;
+        text.Content = content;
+
+        Assert.Equal(expected, text.Lines);
+        Assert.All(text.Lines, line => Assert.True(text.Metrics.MeasureWidth(line, 10) <= 60, line));
+    }
+
     private static RectTransform MakeContent(UiRig rig, float width)
     {
         var content = rig.Host.CreateObject("Content", rig.Canvas.Transform).AddComponent<RectTransform>();

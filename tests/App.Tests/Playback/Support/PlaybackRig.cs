@@ -51,6 +51,7 @@ internal sealed class PlaybackRig : IDisposable
         PauseToggle = Host.CreateObject("PauseToggle").AddComponent<Toggle>();
         FavoriteToggle = Host.CreateObject("FavoriteToggle").AddComponent<Toggle>();
         BackButton = Host.CreateObject("BackButton").AddComponent<Button>();
+        TitleText = Host.CreateObject("Title").AddComponent<Text>();
 
         var controllerObject = Host.CreateInactiveObject("Player");
         Vcr = controllerObject.AddComponent<VimeoVCR>();
@@ -59,7 +60,7 @@ internal sealed class PlaybackRig : IDisposable
             ("m_ServicePlayer", Streaming), ("m_PlaybackPosition", Position), ("m_SeekPosition", Seek),
             ("m_Loader", Loader), ("m_DurationText", DurationText), ("m_PauseToggle", PauseToggle),
             ("m_BackButton", BackButton), ("_FavoriteToggle", FavoriteToggle), ("_RuntimeVideoList", List),
-            ("_VideoDisplay", Display),
+            ("_VideoDisplay", Display), ("_TitleText", TitleText),
         })
         {
             Authoring.Set(Vcr, field, value);
@@ -108,6 +109,8 @@ internal sealed class PlaybackRig : IDisposable
 
     public Button BackButton { get; }
 
+    public Text TitleText { get; }
+
     public VimeoVCR Vcr { get; }
 
     public int BackPresses { get; private set; }
@@ -125,7 +128,7 @@ internal sealed class PlaybackRig : IDisposable
     /// <summary>Puts <paramref name="id"/> into the catalogue with the given stored user data, and removes the file that wrote, so a test sees the stop's save alone.</summary>
     public void Catalogue(int id, bool favorited = false, float exitTime = 0f)
     {
-        List.Add(new ServiceVideo { id = id, uri = "/videos/" + id }, [], "", 600);
+        List.Add(new ServiceVideo { id = id, uri = "/videos/" + id, name = "Catalogue title " + id }, [], "", 600);
         List.SetVideoUserData(id, new VideoList.VideoUserData { Favorited = favorited, NormalizedExitTime = exitTime });
         File.Delete(UserDataFile);
     }
