@@ -50,6 +50,12 @@ public sealed class ViewsEndToEndTests : IClassFixture<ViewsRunFixture>
             var duration = ViewsLook.Duration(cell, W);
             int white = shot.Find((int)duration.X, (int)duration.Y, (int)duration.Width, (int)duration.Height, c => c.R > 200 && c.G > 200 && c.B > 200).Count;
             Assert.True(white > 40, $"{file}: entry {k} has {white} white pixels where its duration belongs");
+
+            // The title in light letters on the panel below the picture.
+            var title = ViewsLook.EntryTitle(cell, W);
+            if (title.YMax > ViewsLook.ViewportBottom(W, H)) continue;
+            int letters = shot.Find((int)title.X, (int)title.Y, (int)title.Width, (int)title.Height, c => c.R > 170 && c.G > 170 && c.B > 170).Count;
+            Assert.True(letters > 60, $"{file}: entry {k} has {letters} light pixels where its title belongs");
         }
     }
 

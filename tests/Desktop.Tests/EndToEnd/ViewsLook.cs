@@ -24,16 +24,24 @@ internal static class ViewsLook
 
     // The list panel's insets in the view, the scroll view's in the panel, the scrollbar's lane, the grid.
     private const float PanelLeft = 60, PanelTop = 50, ScrollLeft = 40, ScrollTop = 150, ScrollBottom = 30, PanelBottom = 50;
-    private const float GridTop = 4, CellWidth = 544, CellHeight = 306, Gap = 32;
+    // A cell is the picture (306 high) over the title's strip (86 high).
+    private const float GridTop = 4, CellWidth = 544, CellHeight = 392, PictureHeight = 306, TitleHeight = 78, Gap = 32;
 
-    /// <summary>The list entry <paramref name="index"/> of a list scrolled to its top (three columns).</summary>
+    /// <summary>The picture of list entry <paramref name="index"/> of a list scrolled to its top (three columns).</summary>
     public static Rect Entry(int index, int windowWidth)
     {
         float s = windowWidth / 1920f;
         int column = index % 3, row = index / 3;
         float x = PanelLeft + ScrollLeft + column * (CellWidth + Gap);
         float y = PanelTop + ScrollTop + GridTop + row * (CellHeight + Gap);
-        return new Rect(x * s, y * s, CellWidth * s, CellHeight * s);
+        return new Rect(x * s, y * s, CellWidth * s, PictureHeight * s);
+    }
+
+    /// <summary>Where the title of the entry whose picture is <paramref name="picture"/> is written: the strip at the entry's bottom.</summary>
+    public static Rect EntryTitle(Rect picture, int windowWidth)
+    {
+        float s = windowWidth / 1920f;
+        return new Rect(picture.X, picture.Y + (CellHeight - TitleHeight) * s, picture.Width, TitleHeight * s);
     }
 
     /// <summary>The bottom edge of the list's window (its viewport), in pixels from the top.</summary>

@@ -123,16 +123,17 @@ public sealed class PlayerKeysTests : IDisposable
     }
 
     [Fact]
-    public void Keys_InputNotAllowed_Ignored()
+    public void Keys_InputNotAllowed_IgnoredButEscapeStillGoesBack()
     {
         _rig.OpenPlaying(600_000, 1_000);
         _rig.InputAllowed.RuntimeValue = false;
 
         _rig.Tap(Key.Space);
-        _rig.Tap(Key.Escape);
-
         Assert.False(_rig.PauseToggle.IsOn);
-        Assert.Equal(0, _rig.BackPresses);
+
+        // The view may still be opening: back works at any moment.
+        _rig.Tap(Key.Escape);
+        Assert.Equal(1, _rig.BackPresses);
     }
 
     [Fact]
