@@ -12,9 +12,10 @@ namespace VideoLibrary.Engine.Authoring;
 /// Turns the nodes of one file into the checked model: every type, member and value kind is checked
 /// here; references are only read (they are resolved once every file of the load is read).
 /// </summary>
-internal sealed class AuthoredFileReader(TypeRegistry types, FileErrors errors)
+internal sealed class AuthoredFileReader(TypeRegistry types, FileErrors errors, ContentLoader? loader = null)
 {
-    private static readonly string[] ObjectKeys = ["name", "active", "layer", "tag", "position", "rotation", "scale", "components", "children"];
+    private static readonly string[] ObjectKeys = ["name", "active", "layer", "tag", "position", "rotation", "scale", "components", "children", "model", "nodes"];
+    private static readonly string[] NodeKeys = ["path", "active", "layer", "tag", "components", "children"];
     private static readonly string[] CallKeys = ["object", "asset", "component", "method", "arg", "payload"];
 
     public SceneFileModel? ReadScene(string path, AuthoredNode root)
@@ -146,6 +147,14 @@ internal sealed class AuthoredFileReader(TypeRegistry types, FileErrors errors)
         if (type == typeof(Color)) return ReadColor(node, key) is { } c ? new ConstantValue(line, key, c) : null;
         if (type == typeof(AnimationCurve)) return IsNull(node) ? new ConstantValue(line, key, null) : ReadCurve(node, key);
         if (type == typeof(Mesh)) return IsNull(node) ? new ConstantValue(line, key, null) : ReadMesh(node, key);
+        if (type == typeof(Animation.AnimationClip)) return IsNull(node) ? new ConstantValue(line, key, null) : ReadClip(node, key);
+        if (type == typeof(Models.ModelAsset))
+        {
+            if (IsNull(node)) return new ConstantValue(line, key, null);
+            var modelPath = node is MappingNode modelMap && modelMap["model"] is { } innerPath ? innerPath : node;
+            if (node is MappingNode m) CheckKeys(m, key, "model");
+            return ReadModelAsset(modelPath, key) is { } modelAsset ? new ConstantValue(line, key, modelAsset) : null;
+        }
         if (typeof(ResponseListBase).IsAssignableFrom(type))
         {
             return type.IsAbstract ? Fail(node, key, "declare the field as ResponseList or ResponseList<T> so the loader knows which to build") : ReadResponseList(node, type, key);
@@ -160,6 +169,7 @@ internal sealed class AuthoredFileReader(TypeRegistry types, FileErrors errors)
         if (type.IsArray && type.GetArrayRank() == 1) return ReadList(node, type, type.GetElementType()!, key);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(node, type, type.GetGenericArguments()[0], key);
         if (IsRecordType(type)) return ReadRecord(node, type, key);
+        if (IsInlineKind(type)) return ReadInline(node, type, key);
         return Fail(node, key, $"values of type {TypeNames.Of(type)} cannot be authored");
     }
 
@@ -200,12 +210,107 @@ internal sealed class AuthoredFileReader(TypeRegistry types, FileErrors errors)
             if (ReadComponent(item, obj) is { } component) obj.Components.Add(component);
         }
 
+        if (map["model"] is { } modelNode) ReadModel(modelNode, obj);
+        else if (map["nodes"] is { } stray) errors.Add(stray.Line, "nodes", "'nodes:' adds to the nodes of a model; give the object a 'model:' first");
+
         foreach (var item in Items(map["children"], "children"))
         {
             if (ReadObject(item, obj) is { } child) obj.Children.Add(child);
         }
 
+        if (obj.Model is not null)
+        {
+            foreach (var item in Items(map["nodes"], "nodes")) ReadNodeAdditions(item, obj);
+        }
+
         return obj;
+    }
+
+    // The model's nodes become children of the object, each with the renderer its mesh needs, so
+    // paths into the model resolve like any other object path.
+    private void ReadModel(AuthoredNode node, ObjectModel obj)
+    {
+        if (ReadModelAsset(node, "model") is not { } asset) return;
+        var nodes = new ObjectModel[asset.Nodes.Count];
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            var source = asset.Nodes[i];
+            var parent = source.Parent < 0 ? obj : nodes[source.Parent];
+            var child = new ObjectModel(node.Line, source.Name, parent)
+            {
+                Position = source.LocalPosition,
+                Rotation = source.LocalRotation,
+                Scale = source.LocalScale,
+            };
+            if (Models.ModelAsset.RendererTypeOf(source) is { } renderer) child.Components.Add(new ComponentModel(node.Line, renderer, child));
+            parent.Children.Add(child);
+            nodes[i] = child;
+        }
+
+        obj.Model = asset;
+        obj.ModelNodes = nodes;
+    }
+
+    private Models.ModelAsset? ReadModelAsset(AuthoredNode node, string key)
+    {
+        if (ReadPath(node, key) is not { } path) return null;
+        if (loader is null)
+        {
+            errors.Add(node.Line, key, "models cannot be read here");
+            return null;
+        }
+
+        var asset = loader.TryLoadModel(path, out var problem);
+        if (asset is null) errors.Add(node.Line, key, problem);
+        return asset;
+    }
+
+    private void ReadNodeAdditions(AuthoredNode node, ObjectModel obj)
+    {
+        if (node is not MappingNode map)
+        {
+            errors.Add(node.Line, "nodes", $"expected a node: a mapping with 'path:' (a node of the model) and 'components:', not {node.Describe()}");
+            return;
+        }
+
+        CheckKeys(map, "nodes", NodeKeys);
+        if (map["path"] is not ScalarNode { IsNull: false } pathNode)
+        {
+            errors.Add(map.Line, "nodes.path", "each entry of 'nodes:' needs 'path:', the path of a node of the model");
+            return;
+        }
+
+        int index = -1;
+        for (int i = 0; i < obj.Model!.Nodes.Count; i++)
+        {
+            if (obj.Model.Nodes[i].Path == pathNode.Value.Trim('/')) index = i;
+        }
+
+        if (index < 0)
+        {
+            var near = obj.Model.Nodes.Select(n => n.Path).FirstOrDefault(p => p.EndsWith("/" + pathNode.Value.Trim('/'), StringComparison.Ordinal));
+            errors.Add(pathNode.Line, "nodes.path", $"the model {obj.Model.Name} has no node '{pathNode.Value}'" + (near is null ? "" : $" (did you mean '{near}'?)"));
+            return;
+        }
+
+        var target = obj.ModelNodes[index];
+        if (map["active"] is { } active && ReadBool(active, "active") is { } isActive) target.Active = isActive;
+        if (map["layer"] is { } layer && ReadInteger(layer, typeof(int), "layer") is int layerNumber)
+        {
+            if (layerNumber is < 0 or > 31) errors.Add(layer.Line, "layer", $"expected a layer from 0 to 31, not {layerNumber}");
+            else target.Layer = layerNumber;
+        }
+
+        if (map["tag"] is ScalarNode tag) target.Tag = tag.IsNull ? "" : tag.Value;
+        foreach (var item in Items(map["components"], "components"))
+        {
+            if (ReadComponent(item, target) is { } component) target.Components.Add(component);
+        }
+
+        foreach (var item in Items(map["children"], "children"))
+        {
+            if (ReadObject(item, target) is { } child) target.Children.Add(child);
+        }
     }
 
     private ComponentModel? ReadComponent(AuthoredNode node, ObjectModel owner)
@@ -287,6 +392,43 @@ internal sealed class AuthoredFileReader(TypeRegistry types, FileErrors errors)
         }
 
         return new RecordValue(node.Line, key, type, members);
+    }
+
+    // An abstract kind written inline: 'type:' names the concrete class, the other keys its fields.
+    private ValueModel? ReadInline(AuthoredNode node, Type baseType, string key)
+    {
+        if (IsNull(node)) return new ConstantValue(node.Line, key, null);
+        if (node is not MappingNode map || map["type"] is not ScalarNode { IsNull: false } typeNode)
+        {
+            return Fail(node, key, $"expected a {baseType.Name}: a mapping with 'type:' naming its kind and its fields");
+        }
+
+        if (!types.TryResolveDerived(baseType, typeNode.Value, out var type, out var problem))
+        {
+            errors.Add(typeNode.Line, Join(key, "type"), problem);
+            return null;
+        }
+
+        if (!HasParameterlessConstructor(type)) return Fail(typeNode, Join(key, "type"), $"{type.Name} has no parameterless constructor, so it cannot be authored");
+        var members = new List<MemberValue>();
+        foreach (var entry in map.Entries)
+        {
+            if (entry.Key == "type") continue;
+            if (ReadMember(type, entry, key) is { } member) members.Add(member);
+        }
+
+        return new RecordValue(node.Line, key, type, members);
+    }
+
+    private ValueModel? ReadClip(AuthoredNode node, string key)
+    {
+        const string Expected = "expected a clip of a model: {model: models/Name.glb, clip: ClipName}";
+        if (node is not MappingNode map || map["model"] is not { } modelNode || map["clip"] is not ScalarNode { IsNull: false } clipNode) return Fail(node, key, Expected);
+        CheckKeys(map, key, "model", "clip");
+        if (ReadModelAsset(modelNode, Join(key, "model")) is not { } asset) return null;
+        if (asset.FindClip(clipNode.Value) is { } clip) return new ConstantValue(node.Line, key, clip);
+        var names = asset.Clips.Select(c => c.Name).ToList();
+        return Fail(clipNode, Join(key, "clip"), $"the model {asset.Name} has no clip '{clipNode.Value}'" + (names.Count == 0 ? " (it has no clips)" : $"; it has {string.Join(", ", names)}"));
     }
 
     private ListValue? ReadList(AuthoredNode node, Type collectionType, Type elementType, string key)
@@ -493,8 +635,18 @@ internal sealed class AuthoredFileReader(TypeRegistry types, FileErrors errors)
 
     private ValueModel? ReadMesh(AuthoredNode node, string key)
     {
-        const string Expected = "expected a generated mesh: {box: [w, h, d]}, {sphere: r} or {quad: [w, h]}";
+        const string Expected = "expected a generated mesh: {box: [w, h, d]}, {sphere: r} or {quad: [w, h]}, or a model's: {model: models/Name.glb, mesh: \"Node/Path\"}";
         if (node is not MappingNode map) return Fail(node, key, Expected);
+        if (map["model"] is { } modelNode)
+        {
+            CheckKeys(map, key, "model", "mesh");
+            if (map["mesh"] is not ScalarNode { IsNull: false } meshNode) return Fail(map, key, Expected);
+            if (ReadModelAsset(modelNode, Join(key, "model")) is not { } asset) return null;
+            if (asset.FindNode(meshNode.Value) is { Mesh: { } mesh }) return new ConstantValue(node.Line, key, mesh);
+            var withMeshes = asset.Nodes.Where(n => n.Mesh is not null).Select(n => n.Path).ToList();
+            return Fail(meshNode, Join(key, "mesh"), $"the model {asset.Name} has no mesh on a node '{meshNode.Value}'" + (withMeshes.Count == 0 ? "" : $"; its meshes are on {string.Join(", ", withMeshes)}"));
+        }
+
         if (map["box"] is { } box)
         {
             CheckKeys(map, key, "box");
@@ -727,6 +879,10 @@ internal sealed class AuthoredFileReader(TypeRegistry types, FileErrors errors)
         type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
 
     private static bool IsSystemType(Type type) => type.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal));
+
+    private static bool IsInlineKind(Type type) =>
+        type.IsAbstract && type.IsClass && !type.ContainsGenericParameters && !IsSystemType(type)
+        && !typeof(Component).IsAssignableFrom(type) && !typeof(DataAsset).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type);
 
     private static bool IsRecordType(Type type)
     {

@@ -134,6 +134,12 @@ internal sealed class ObjectModel(int line, string name, ObjectModel? parent)
 
     public List<ObjectModel> Children { get; } = new();
 
+    /// <summary>The model whose nodes were added as children, or null.</summary>
+    public Models.ModelAsset? Model { get; set; }
+
+    /// <summary>The children made from the model's nodes, in the model's node order.</summary>
+    public ObjectModel[] ModelNodes { get; set; } = [];
+
     public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
 }
 

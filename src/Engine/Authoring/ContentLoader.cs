@@ -1,4 +1,5 @@
 using VideoLibrary.Engine.Assets;
+using VideoLibrary.Engine.Models;
 using VideoLibrary.Engine.Scene;
 
 namespace VideoLibrary.Engine.Authoring;
@@ -12,6 +13,7 @@ public sealed class ContentLoader
 {
     private readonly Dictionary<string, DataAsset> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ModelAsset> _models = new(StringComparer.Ordinal);
     private SceneObject? _templateHolder;
 
     /// <summary>A loader for <paramref name="host"/> reading from <paramref name="content"/>, resolving type names with <paramref name="types"/>.</summary>
@@ -105,6 +107,42 @@ public sealed class ContentLoader
         var paths = run.ReadBuildList(path);
         run.ThrowIfFaulty();
         return paths;
+    }
+
+    /// <summary>The model at <paramref name="path"/> (a .glb file), read once per loader; a missing or unreadable file is an <see cref="AuthoredDataException"/>.</summary>
+    public ModelAsset LoadModel(string path)
+    {
+        var model = TryLoadModel(path, out var problem);
+        return model ?? throw new AuthoredDataException([new AuthoredDataError(Content.DisplayPath(path), 0, "", problem)]);
+    }
+
+    internal ModelAsset? TryLoadModel(string path, out string problem)
+    {
+        problem = "";
+        if (ContentPath.Normalize(path, out var pathProblem) is not { } normalized)
+        {
+            problem = pathProblem;
+            return null;
+        }
+
+        if (_models.TryGetValue(normalized, out var cached)) return cached;
+        if (!Content.TryReadBytes(normalized, out var bytes))
+        {
+            problem = $"no model at '{normalized}'";
+            return null;
+        }
+
+        try
+        {
+            var model = GltfImporter.Import(bytes, ContentPath.NameOf(normalized));
+            _models[normalized] = model;
+            return model;
+        }
+        catch (ModelImportException ex)
+        {
+            problem = $"the model '{normalized}' cannot be read: {ex.Message}";
+            return null;
+        }
     }
 
     internal SceneObject TemplateHolder => _templateHolder ??= Host.CreateInactiveObject(TemplateHolderName);

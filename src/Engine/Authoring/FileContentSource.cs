@@ -16,17 +16,43 @@ public sealed class FileContentSource : IContentSource
     /// <summary>The content folder.</summary>
     public string RootDirectory => _root;
 
+    /// <summary>
+    /// Folders searched, in order, for files the content folder does not have: generated content
+    /// (models made at set-up) lives outside the checked-in folder.
+    /// </summary>
+    public List<string> FallbackDirectories { get; } = new();
+
     /// <inheritdoc />
     public bool TryReadText(string path, out string text)
     {
         text = "";
-        if (ContentPath.Normalize(path, out _) is not { } relative) return false;
-        var full = Path.GetFullPath(Path.Combine(_root, relative));
-        // The loader already refuses "..", this keeps the source safe for any other caller.
-        if (!full.StartsWith(Path.TrimEndingDirectorySeparator(_root) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return false;
-        if (!File.Exists(full)) return false;
+        if (Locate(path) is not { } full) return false;
         text = File.ReadAllText(full);
         return true;
+    }
+
+    /// <inheritdoc />
+    public bool TryReadBytes(string path, out byte[] bytes)
+    {
+        bytes = [];
+        if (Locate(path) is not { } full) return false;
+        bytes = File.ReadAllBytes(full);
+        return true;
+    }
+
+    private string? Locate(string path)
+    {
+        if (ContentPath.Normalize(path, out _) is not { } relative) return null;
+        foreach (var root in FallbackDirectories.Prepend(_root))
+        {
+            var top = Path.GetFullPath(root);
+            var full = Path.GetFullPath(Path.Combine(top, relative));
+            // The loader already refuses "..", this keeps the source safe for any other caller.
+            if (!full.StartsWith(Path.TrimEndingDirectorySeparator(top) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            if (File.Exists(full)) return full;
+        }
+
+        return null;
     }
 
     /// <inheritdoc />

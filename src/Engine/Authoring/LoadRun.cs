@@ -53,7 +53,7 @@ internal sealed class LoadRun
 
                 var errors = ErrorsFor(path);
                 var root = Parse(text, errors);
-                var model = root is null ? null : new AuthoredFileReader(_loader.Types, errors).ReadScene(path, root);
+                var model = root is null ? null : new AuthoredFileReader(_loader.Types, errors, _loader).ReadScene(path, root);
                 if (model is not null) _toLink.Enqueue((model, errors));
                 return model;
         }
@@ -77,7 +77,7 @@ internal sealed class LoadRun
 
         var errors = ErrorsFor(path);
         var root = Parse(text, errors);
-        return root is null ? [] : new AuthoredFileReader(_loader.Types, errors).ReadBuildList(root);
+        return root is null ? [] : new AuthoredFileReader(_loader.Types, errors, _loader).ReadBuildList(root);
     }
 
     /// <summary>Resolves every reference of every file read so far (and of the files those reach).</summary>
@@ -86,7 +86,7 @@ internal sealed class LoadRun
         while (_toLink.Count > 0)
         {
             var (file, errors) = _toLink.Dequeue();
-            var reader = new AuthoredFileReader(_loader.Types, errors);
+            var reader = new AuthoredFileReader(_loader.Types, errors, _loader);
             switch (file)
             {
                 case AssetFileModel asset:
@@ -207,7 +207,7 @@ internal sealed class LoadRun
 
         var errors = ErrorsFor(path);
         var root = Parse(text, errors);
-        var model = root is null ? null : new AuthoredFileReader(_loader.Types, errors).ReadAsset(path, root);
+        var model = root is null ? null : new AuthoredFileReader(_loader.Types, errors, _loader).ReadAsset(path, root);
         // Remembered even when faulty, so each fault is reported once however often the file is referenced.
         _assetModels[path] = model;
         if (model is not null) _toLink.Enqueue((model, errors));
@@ -226,7 +226,7 @@ internal sealed class LoadRun
 
         var errors = ErrorsFor(path);
         var root = Parse(text, errors);
-        var model = root is null ? null : new AuthoredFileReader(_loader.Types, errors).ReadTemplate(path, root);
+        var model = root is null ? null : new AuthoredFileReader(_loader.Types, errors, _loader).ReadTemplate(path, root);
         _templateModels[path] = model;
         if (model is not null) _toLink.Enqueue((model, errors));
         return model;
@@ -458,6 +458,13 @@ internal sealed class LoadRun
         }
 
         foreach (var child in model.Children) CreateObject(child, obj.Transform, null, context);
+        if (model.Model is { } asset)
+        {
+            var nodes = new SceneObject[model.ModelNodes.Length];
+            for (int i = 0; i < nodes.Length; i++) nodes[i] = context.Objects[model.ModelNodes[i]];
+            asset.Bind(nodes);
+        }
+
         return obj;
     }
 

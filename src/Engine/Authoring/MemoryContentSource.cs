@@ -4,12 +4,33 @@ namespace VideoLibrary.Engine.Authoring;
 public sealed class MemoryContentSource : IContentSource
 {
     private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _binary = new(StringComparer.Ordinal);
 
     /// <summary>Adds or replaces the file at <paramref name="path"/>; returns this source for chaining.</summary>
     public MemoryContentSource Add(string path, string text)
     {
         _files[ContentPath.Normalize(path, out var problem) ?? throw new ArgumentException(problem, nameof(path))] = text;
         return this;
+    }
+
+    /// <summary>Adds or replaces the binary file (a model) at <paramref name="path"/>; returns this source for chaining.</summary>
+    public MemoryContentSource AddBytes(string path, byte[] bytes)
+    {
+        _binary[ContentPath.Normalize(path, out var problem) ?? throw new ArgumentException(problem, nameof(path))] = bytes;
+        return this;
+    }
+
+    /// <inheritdoc />
+    public bool TryReadBytes(string path, out byte[] bytes)
+    {
+        if (_binary.TryGetValue(path, out var found))
+        {
+            bytes = found;
+            return true;
+        }
+
+        bytes = [];
+        return false;
     }
 
     /// <inheritdoc />

@@ -57,6 +57,34 @@ public sealed class TypeRegistry
         return true;
     }
 
+    /// <summary>
+    /// The concrete type named <paramref name="name"/> that derives from <paramref name="baseType"/>
+    /// (inline records of an abstract kind, such as state-machine behaviours or timeline tracks).
+    /// </summary>
+    public bool TryResolveDerived(Type baseType, string name, out Type type, out string problem)
+    {
+        var found = _assemblies.SelectMany(LoadableTypes)
+            .Where(t => !t.IsAbstract && !t.ContainsGenericParameters && baseType.IsAssignableFrom(t) && t.Name == name)
+            .Distinct()
+            .ToList();
+        type = found.Count == 1 ? found[0] : typeof(object);
+        problem = found.Count switch
+        {
+            1 => "",
+            0 => $"unknown type '{name}': no {baseType.Name} of that name" + NearDerived(baseType, name),
+            _ => $"the type name '{name}' is ambiguous: {string.Join(", ", found.Select(t => t.FullName))}",
+        };
+        return found.Count == 1;
+    }
+
+    private string NearDerived(Type baseType, string name)
+    {
+        var names = _assemblies.SelectMany(LoadableTypes).Where(t => !t.IsAbstract && baseType.IsAssignableFrom(t)).Select(t => t.Name).Distinct().OrderBy(n => n, StringComparer.Ordinal).ToList();
+        var near = names.FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+        if (near is not null) return $" (did you mean '{near}'?)";
+        return names.Count == 0 ? "" : $"; expected one of {string.Join(", ", names)}";
+    }
+
     /// <summary>The type named <paramref name="name"/>, or null when unknown or ambiguous.</summary>
     public Type? Find(string name) => TryResolve(name, out var type, out _) ? type : null;
 

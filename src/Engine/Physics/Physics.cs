@@ -1,3 +1,4 @@
+using System.Numerics;
 using VideoLibrary.Engine.Scene;
 
 namespace VideoLibrary.Engine.Physics;
@@ -45,4 +46,14 @@ public static class Physics
 
         return found;
     }
+
+    /// <summary>
+    /// The closest collider hit by the ray from <paramref name="origin"/> along <paramref name="direction"/>
+    /// within <paramref name="maxDistance"/>, among those whose layer is in <paramref name="layerMask"/>.
+    /// </summary>
+    public static bool Raycast(EngineHost host, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool hitTriggers = true) =>
+        Raycast(host, new Ray(origin, direction), out hit, maxDistance, layerMask, hitTriggers);
+
+    /// <summary>The bit of <paramref name="layer"/> in a layer mask.</summary>
+    public static int LayerBit(int layer) => 1 << layer;
 }

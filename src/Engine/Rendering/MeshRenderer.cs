@@ -1,8 +1,9 @@
 using VideoLibrary.Engine.Scene;
+using VideoLibrary.Engine.UI;
 
 namespace VideoLibrary.Engine.Rendering;
 
-/// <summary>Draws a mesh at its object's world transform in one colour.</summary>
+/// <summary>Draws a mesh at its object's world transform in its colour (times the mesh's vertex colours and the texture).</summary>
 public sealed class MeshRenderer : Component
 {
     /// <summary>The mesh to draw; nothing is drawn without one.</summary>
@@ -10,4 +11,7 @@ public sealed class MeshRenderer : Component
 
     /// <summary>The surface colour.</summary>
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>The base-colour texture, or null.</summary>
+    public Texture? Texture { get; set; }
 }
