@@ -16,6 +16,7 @@ public sealed class AnimationBinding
     private readonly Dictionary<AnimationClip, ClipMap> _clips = new();
     private readonly Dictionary<string, int> _nodeSlots = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _rendererSlots = new(StringComparer.Ordinal);
+    private readonly List<int> _animatedBits = new();
     private Pose? _rest;
 
     /// <summary>Binds <paramref name="clips"/> to the hierarchy under <paramref name="root"/>.</summary>
@@ -42,7 +43,15 @@ public sealed class AnimationBinding
     {
         if (_clips.ContainsKey(clip)) return;
         var nodeSlots = new int[clip.NodeChannels.Count];
-        for (int i = 0; i < nodeSlots.Length; i++) nodeSlots[i] = NodeSlot(clip.NodeChannels[i].Path);
+        for (int i = 0; i < nodeSlots.Length; i++)
+        {
+            var channel = clip.NodeChannels[i];
+            int slot = nodeSlots[i] = NodeSlot(channel.Path);
+            if (slot < 0) continue;
+            while (_animatedBits.Count <= slot) _animatedBits.Add(0);
+            _animatedBits[slot] |= (channel.Translation is null ? 0 : Pose.PositionBit) | (channel.Rotation is null ? 0 : Pose.RotationBit) | (channel.Scale is null ? 0 : Pose.ScaleBit);
+        }
+
         var rendererSlots = new int[clip.WeightChannels.Count];
         for (int i = 0; i < rendererSlots.Length; i++) rendererSlots[i] = RendererSlot(clip.WeightChannels[i].Path);
         _clips[clip] = new ClipMap(nodeSlots, rendererSlots);
@@ -102,6 +111,13 @@ public sealed class AnimationBinding
             for (int s = 0; s < into.Length && s < weights.Length; s++) into[s] = weights[s];
             pose.WeightMask[slot] = true;
         }
+    }
+
+    /// <summary>Marks in <paramref name="pose"/> every channel some bound clip animates, so the rest values are written where the sampled clips did not speak.</summary>
+    public void MarkAnimated(Pose pose)
+    {
+        for (int i = 0; i < _animatedBits.Count && i < pose.Mask.Length; i++) pose.Mask[i] |= _animatedBits[i];
+        Array.Fill(pose.WeightMask, true);
     }
 
     /// <summary>Writes the channels marked in <paramref name="pose"/> to the bound nodes and meshes.</summary>

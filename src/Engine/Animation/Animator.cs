@@ -25,6 +25,7 @@ public sealed class Animator : Component
     private float _lookAtWeight, _bodyWeight, _headWeight = 1f, _eyesWeight, _clampWeight = 0.5f;
     private Quaternion _bodyForward = Quaternion.Identity, _headForward = Quaternion.Identity, _leftEyeForward = Quaternion.Identity, _rightEyeForward = Quaternion.Identity;
     private bool _lookAxesCaptured;
+    private readonly LookBone[] _lookBones = [new(), new(), new(), new()];
 
     /// <summary>The controller run; setting it starts every layer again at its default state.</summary>
     public AnimatorController? Controller
@@ -191,6 +192,7 @@ public sealed class Animator : Component
         EnsureStarted();
         if (_binding is null || _layers.Length == 0) return;
         float dt = deltaTime * Speed;
+        UndoLastLookAt();
         _binding.Reset(_final!);
         for (int l = 0; l < _layers.Length; l++)
         {
@@ -202,6 +204,8 @@ public sealed class Animator : Component
             else _final!.Overlay(_scratchA!, Clamp01(layer.Definition.Weight));
         }
 
+        // Channels a clip of the controller animates but the playing states do not go back to rest.
+        _binding.MarkAnimated(_final!);
         _binding.Apply(_final!);
         for (int l = 0; l < _layers.Length; l++)
         {
@@ -236,15 +240,27 @@ public sealed class Animator : Component
         CaptureLookAxes();
         // clamp 0 lets a bone turn all the way round; 1 holds it still; 0.5 allows 90 degrees.
         float maxAngle = 180f * (1f - _clampWeight);
-        if (BodyBone is { } body) TurnTowards(body, _bodyForward, _lookAtWeight * _bodyWeight, maxAngle);
-        if (HeadBone is { } head) TurnTowards(head, _headForward, _lookAtWeight * _headWeight, maxAngle);
-        if (LeftEyeBone is { } left) TurnTowards(left, _leftEyeForward, _lookAtWeight * _eyesWeight, maxAngle);
-        if (RightEyeBone is { } right) TurnTowards(right, _rightEyeForward, _lookAtWeight * _eyesWeight, maxAngle);
+        TurnTowards(0, BodyBone, _bodyForward, _lookAtWeight * _bodyWeight, maxAngle);
+        TurnTowards(1, HeadBone, _headForward, _lookAtWeight * _headWeight, maxAngle);
+        TurnTowards(2, LeftEyeBone, _leftEyeForward, _lookAtWeight * _eyesWeight, maxAngle);
+        TurnTowards(3, RightEyeBone, _rightEyeForward, _lookAtWeight * _eyesWeight, maxAngle);
     }
 
-    private void TurnTowards(Transform bone, Quaternion lookAxis, float weight, float maxAngle)
+    // The look-at turns the pose of this frame, not last frame's turned one: a bone no one has
+    // moved since the last turn gets its rotation from before that turn back.
+    private void UndoLastLookAt()
     {
-        if (weight <= 0f) return;
+        foreach (var look in _lookBones)
+        {
+            if (look.Bone is { } bone && bone.LocalRotation == look.After) bone.LocalRotation = look.Before;
+            look.Bone = null;
+        }
+    }
+
+    private void TurnTowards(int slot, Transform? bone, Quaternion lookAxis, float weight, float maxAngle)
+    {
+        if (bone is null || weight <= 0f) return;
+        var before = bone.LocalRotation;
         var facing = Vector3.Transform(Vector3.UnitZ, Quaternion.Concatenate(lookAxis, bone.Rotation));
         var toTarget = _lookAtPosition - bone.Position;
         if (toTarget.LengthSquared() < 1e-12f) return;
@@ -254,6 +270,10 @@ public sealed class Animator : Component
         float allowed = angle > maxAngle && angle > 0f ? maxAngle / angle : 1f;
         var partial = Quaternion.Slerp(Quaternion.Identity, turn, allowed * weight);
         bone.Rotation = Quaternion.Concatenate(bone.Rotation, partial);
+        var look = _lookBones[slot];
+        look.Bone = bone;
+        look.Before = before;
+        look.After = bone.LocalRotation;
     }
 
     private void CaptureLookAxes()
@@ -575,6 +595,15 @@ public sealed class Animator : Component
 
             return null;
         }
+    }
+
+    private sealed class LookBone
+    {
+        public Transform? Bone { get; set; }
+
+        public Quaternion Before { get; set; }
+
+        public Quaternion After { get; set; }
     }
 
     private static float Clamp01(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
