@@ -16,6 +16,7 @@ public sealed class AnimatorController : DataAsset
     public Layer[] Layers = [];
 
     /// <summary>The type of a parameter.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "Authored controller files name parameter types as Float, Int, Bool and Trigger.")]
     public enum ParameterType
     {
         /// <summary>A number.</summary>

@@ -47,7 +47,7 @@ public static class GltfImporter
 
         public ModelAsset Read()
         {
-            var scene = root.DefaultScene ?? root.LogicalScenes.FirstOrDefault();
+            var scene = root.DefaultScene ?? (root.LogicalScenes.Count > 0 ? root.LogicalScenes[0] : null);
             if (scene is not null) AddChildren(scene.VisualChildren, -1, "");
             foreach (var (source, node) in _pending) ReadMesh(source, node);
             var clips = root.LogicalAnimations.Select(ReadClip).ToList();
@@ -136,7 +136,7 @@ public static class GltfImporter
                 {
                     if (joints is null || jointWeights is null)
                     {
-                        weights.Add(BoneWeight.Single(0));
+                        weights.Add(BoneWeight.OneBone(0));
                         continue;
                     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using VideoLibrary.Engine.Scene;
 
 namespace VideoLibrary.Engine.Physics;

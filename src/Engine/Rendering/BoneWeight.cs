@@ -4,7 +4,7 @@ namespace VideoLibrary.Engine.Rendering;
 public readonly record struct BoneWeight(int Bone0, int Bone1, int Bone2, int Bone3, float Weight0, float Weight1, float Weight2, float Weight3)
 {
     /// <summary>A vertex moved by one bone alone.</summary>
-    public static BoneWeight Single(int bone) => new(bone, 0, 0, 0, 1f, 0f, 0f, 0f);
+    public static BoneWeight OneBone(int bone) => new(bone, 0, 0, 0, 1f, 0f, 0f, 0f);
 
     /// <summary>The weights scaled to add up to 1; all-zero weights give the first bone the whole vertex.</summary>
     public BoneWeight Normalized()

@@ -1,4 +1,3 @@
-using VideoLibrary.Engine.Authoring;
 using VideoLibrary.Engine.Rendering;
 using VideoLibrary.Engine.Tests.Authoring;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using VideoLibrary.Engine.Rendering;
-using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.Tests.Support;
 
 namespace VideoLibrary.Engine.Tests.Rendering;

@@ -1,5 +1,4 @@
 using VideoLibrary.Engine.Rendering;
-using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.Tests.Authoring;
 using VideoLibrary.Engine.Tests.Models;
 using VideoLibrary.Engine.Timeline;
