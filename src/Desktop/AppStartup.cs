@@ -1,6 +1,7 @@
 using System.Reflection;
 using VideoLibrary.Engine.Authoring;
 using VideoLibrary.Engine.Logging;
+using VideoLibrary.Engine.Random;
 using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.Time;
 
@@ -12,6 +13,9 @@ public static class AppStartup
     /// <summary>The folder of authored content shipped beside the executable.</summary>
     public static string DefaultContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>The random seed of --fixed-step runs.</summary>
+    public const int FixedStepSeed = 60;
+
     /// <summary>Creates the host and loads the start scene (build index 0).</summary>
     public static EngineHost CreateHost(string dataDirectory, DebugLog log, float? fixedStep, string? contentDirectory = null, Action<EngineHost>? registerServices = null)
     {
@@ -19,6 +23,8 @@ public static class AppStartup
         {
             TimeSource = new SystemTimeSource(),
             FixedStep = fixedStep,
+            // A fixed-step run repeats exactly, random picks (effect clips, pitches) included.
+            Random = fixedStep is null ? new SeededRandomSource() : new SeededRandomSource(FixedStepSeed),
             DataDirectory = dataDirectory,
             Log = log,
         });

@@ -37,6 +37,10 @@ public sealed class CommandLineOptions
           --own-folder DIR   serve the video files in DIR from the embedded service
           --camera SOURCE    use a video file, a picture or a libvlc address, looped, as the QR
                              scanner's camera instead of this computer's
+          --audio-out FILE   also write the app's mixed sound to FILE (a WAV file)
+          --mute             start with the sound muted (M mutes and unmutes while running)
+          --volume PERCENT   the master volume of music, effects, voices and videos (default 100)
+          --no-sound-device  play no sound on the sound device (the mix still runs)
           --help             print this text and quit
 
         With no token and no service address (on the command line, in the environment or in
@@ -89,6 +93,18 @@ public sealed class CommandLineOptions
     /// <summary>The full path of a file of input steps, or null.</summary>
     public string? ScriptPath { get; private init; }
 
+    /// <summary>A WAV file to write the mixed sound to, or null.</summary>
+    public string? AudioOutPath { get; private init; }
+
+    /// <summary>Start muted.</summary>
+    public bool Mute { get; private init; }
+
+    /// <summary>The master volume, 0 to 1.</summary>
+    public float Volume { get; private init; } = 1f;
+
+    /// <summary>Leave the sound device closed.</summary>
+    public bool NoSoundDevice { get; private init; }
+
     /// <summary>--help was given: print <see cref="Usage"/> and do nothing else.</summary>
     public bool ShowHelp { get; private init; }
 
@@ -103,7 +119,9 @@ public sealed class CommandLineOptions
         int width = DefaultWidth, height = DefaultHeight;
         int? frames = null;
         double? seconds = null;
-        bool fixedStep = false, help = false;
+        bool fixedStep = false, help = false, mute = false, noSoundDevice = false;
+        string? audioOut = null;
+        float volume = 1f;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -127,6 +145,25 @@ public sealed class CommandLineOptions
                 case "--fixed-step":
                     NoValue(name, inlineValue);
                     fixedStep = true;
+                    break;
+                case "--mute":
+                    NoValue(name, inlineValue);
+                    mute = true;
+                    break;
+                case "--no-sound-device":
+                    NoValue(name, inlineValue);
+                    noSoundDevice = true;
+                    break;
+                case "--audio-out":
+                    audioOut = FullPath(name, Value(args, ref i, name, inlineValue));
+                    if (!audioOut.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                    {
+                        throw new CommandLineException($"--audio-out needs a file name ending in .wav, not '{audioOut}'");
+                    }
+
+                    break;
+                case "--volume":
+                    volume = Percent(name, Value(args, ref i, name, inlineValue));
                     break;
                 case "--data-dir":
                     dataDirectory = FullPath(name, Value(args, ref i, name, inlineValue));
@@ -200,6 +237,10 @@ public sealed class CommandLineOptions
             OwnFolder = ownFolder,
             Camera = camera,
             ShowHelp = help,
+            AudioOutPath = audioOut,
+            Mute = mute,
+            Volume = volume,
+            NoSoundDevice = noSoundDevice,
         };
     }
 
@@ -249,6 +290,16 @@ public sealed class CommandLineOptions
         }
 
         return n;
+    }
+
+    private static float Percent(string name, string value)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 100)
+        {
+            throw new CommandLineException($"{name} needs a whole number from 0 to 100, not '{value}'");
+        }
+
+        return n / 100f;
     }
 
     private static double PositiveSeconds(string name, string value)

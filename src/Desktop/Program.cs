@@ -1,5 +1,6 @@
 using VideoLibrary.App.Platform;
 using VideoLibrary.Desktop.Cameras;
+using VideoLibrary.Desktop.Audio;
 using VideoLibrary.Desktop.Configuration;
 using VideoLibrary.Desktop.Playback;
 using VideoLibrary.Desktop.Input;
@@ -116,6 +117,7 @@ internal static class Program
         DesktopPlayback? playback = null;
         LibVlcCameraCapture? cameras = null;
         ExitSignals? signals = null;
+        DesktopSound? sound = null;
         // The clock starts once the window is open, so opening it does not count as the first frame's time.
         try
         {
@@ -134,6 +136,8 @@ internal static class Program
                     cameras = LibVlcCameraCapture.Register(engine, cameraSettings);
                     engine.Services.Register<IWorkerDispatcher>(new WorkerDispatcher(e => engine.MainThread.Post(() => log.Error($"a worker failed: {e}"))));
                     signals = ExitSignals.Install(engine, log);
+                    engine.Services.Register(GeneratedAudio.Files(Environment.GetEnvironmentVariable));
+                    sound = DesktopSound.Start(engine, log, options.FixedStep, options.AudioOutPath, options.Mute, options.Volume, useDevice: !options.NoSoundDevice);
                 });
                 // A run limit on the command line outlasts the script; without one the script's end is the app's.
                 bool quitWhenScriptEnds = options.Frames is null && options.Seconds is null;
@@ -147,6 +151,7 @@ internal static class Program
         }
         finally
         {
+            sound?.Dispose();
             signals?.Dispose();
             if (playback is not null) await ShutDownPlaybackAsync(playback, log);
             if (cameras is not null) await cameras.DisposeAsync();

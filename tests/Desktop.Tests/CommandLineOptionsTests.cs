@@ -16,6 +16,22 @@ public class CommandLineOptionsTests
         Assert.Null(options.ScreenshotPath);
         Assert.Null(options.ScriptPath);
         Assert.False(options.ShowHelp);
+        Assert.Null(options.AudioOutPath);
+        Assert.False(options.Mute);
+        Assert.Equal(1f, options.Volume);
+    }
+
+    [Theory]
+    [InlineData("--audio-out /out/run.wav --mute --volume 40", "/out/run.wav", true, 0.4f)]
+    [InlineData("--volume=0", null, false, 0f)]
+    [InlineData("--audio-out=/out/A.WAV", "/out/A.WAV", false, 1f)]
+    public void Parse_SoundOptions_AreRead(string commandLine, string? audioOut, bool mute, float volume)
+    {
+        var options = CommandLineOptions.Parse(commandLine.Split(' '));
+
+        Assert.Equal(audioOut, options.AudioOutPath);
+        Assert.Equal(mute, options.Mute);
+        Assert.Equal(volume, options.Volume);
     }
 
     [Fact]
@@ -90,6 +106,11 @@ public class CommandLineOptionsTests
     [InlineData("--data-dir", "--data-dir needs a value")]
     [InlineData("--fixed-step=yes", "--fixed-step takes no value")]
     [InlineData("--help=1", "--help takes no value")]
+    [InlineData("--audio-out out.mp3", "--audio-out needs a file name ending in .wav")]
+    [InlineData("--volume 101", "--volume needs a whole number from 0 to 100, not '101'")]
+    [InlineData("--volume -1", "--volume needs a whole number from 0 to 100, not '-1'")]
+    [InlineData("--volume loud", "--volume needs a whole number from 0 to 100, not 'loud'")]
+    [InlineData("--mute=yes", "--mute takes no value")]
     public void Parse_BadArguments_ThrowWithReason(string commandLine, string expectedMessageStart)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLineOptions.Parse(commandLine.Split(' ')));
@@ -100,7 +121,7 @@ public class CommandLineOptionsTests
     [Fact]
     public void Usage_NamesEveryOption()
     {
-        foreach (var option in new[] { "--data-dir", "--width", "--height", "--frames", "--seconds", "--fixed-step", "--screenshot", "--script", "--help" })
+        foreach (var option in new[] { "--data-dir", "--width", "--height", "--frames", "--seconds", "--fixed-step", "--screenshot", "--script", "--audio-out", "--mute", "--volume", "--help" })
         {
             Assert.Contains(option, CommandLineOptions.Usage, StringComparison.Ordinal);
         }
