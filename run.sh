@@ -8,6 +8,8 @@ root="$(cd "$(dirname "$0")" && pwd)"
 source "$root/scripts/setup.sh"
 vl_setup
 vl_generate_sample_library
+# Without its sound the app still runs, silently.
+vl_generate_audio || true
 # The build's own output matters only when it fails.
 build_log="$(mktemp)"
 trap 'rm -f "$build_log"' EXIT

@@ -14,6 +14,7 @@ VL_DEBIAN_PACKAGES=(
   fonts-dejavu-core
   ffmpeg jq
   libvlc5 libvlc-bin vlc-plugin-base
+  fluidsynth fluid-soundfont-gm sox espeak-ng
 )
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1
@@ -92,6 +93,23 @@ vl_generate_qr_feed() {
   dir="$(printf '%s\n' "$output" | tail -n 1)"
   [ -d "$dir" ] || { vl_say "the QR test feed generator did not name a directory (got '$dir')"; return 1; }
   export VIDEO_LIBRARY_QR_FEED_DIR="$dir"
+}
+
+# Generates the app's music, effects and voices once (the generator caches them) and exports
+# VIDEO_LIBRARY_AUDIO_DIR, the directory it names on its last line. Without it the app runs silent.
+vl_generate_audio() {
+  local generator="$VL_ROOT/content/audio/generate.sh" output dir
+  [ -f "$generator" ] || return 0
+  if ! output="$(bash "$generator")"; then
+    vl_say "the app's sound could not be generated ($generator failed); the app will run silent"
+    return 1
+  fi
+  dir="$(printf '%s\n' "$output" | tail -n 1)"
+  if [ -z "$dir" ] || [ ! -d "$dir" ]; then
+    vl_say "the sound generator did not name a directory on its last line (got '$dir')"
+    return 1
+  fi
+  export VIDEO_LIBRARY_AUDIO_DIR="$dir"
 }
 
 vl_setup() {

@@ -46,7 +46,7 @@ public sealed class MusicController : Component
         for (int i = 0; i < m_MusicItems.Length; i++)
         {
             var item = m_MusicItems[i];
-            if (item.MatchTag is null || !string.Equals(item.MatchTag.RuntimeValue, tag, StringComparison.Ordinal)) continue;
+            if (!Matches(item, tag)) continue;
             clip = item.Clip;
             position = item.CurrentTimeSamples;
             m_CurrentMusicItemIndex = i;
@@ -72,8 +72,19 @@ public sealed class MusicController : Component
     {
         _MusicMixer?.SetFloat(MusicVolumeParameter, AudioMixer.SilentLevel);
         if (m_AudioSource is null || m_MusicItems.Length == 0) return;
-        m_AudioSource.Clip = m_MusicItems[0].Clip;
+
+        // A tag that arrived before this first frame (a trigger that raises the view at start) has chosen
+        // the item already and started a fade of its own. Its fade-out would first write the authored level
+        // back, so it is replaced: the chosen item starts here and fades in, or, for a tag without music,
+        // the first item plays silently as after any fade to no clip.
+        bool tagFirst = m_FadeRoutine is not null;
+        StopRoutine(m_FadeRoutine);
+        m_FadeRoutine = null;
+        var item = m_MusicItems[tagFirst ? m_CurrentMusicItemIndex : 0];
+        m_AudioSource.Clip = item.Clip;
+        if (tagFirst && item.Clip is { } clip && item.CurrentTimeSamples > 0 && item.CurrentTimeSamples < clip.Samples) m_AudioSource.TimeSamples = item.CurrentTimeSamples;
         m_AudioSource.Play();
+        if (tagFirst && !Matches(item, m_CurrentTag)) return;
         m_FadeRoutine = StartRoutine(FadeMixerVolume(fadeUp: true));
     }
 
@@ -113,6 +124,8 @@ public sealed class MusicController : Component
             yield return null;
         }
     }
+
+    private static bool Matches(MusicItem item, string? tag) => item.MatchTag is not null && string.Equals(item.MatchTag.RuntimeValue, tag, StringComparison.Ordinal);
 
     private float Curve(float t) => m_FadeCurve is null ? t : m_FadeCurve.Evaluate(t);
 

@@ -86,7 +86,8 @@ public sealed class AudioClip : DataAsset
         if (generated is null)
         {
             // Generated audio is made at set-up; without it the app runs silent rather than not at all.
-            Host?.Log.Warning($"the generated sound '{Generated}' is missing ({files?.MissingGeneratedReason ?? "no generated-audio folder"}); the clip {Name} stays silent");
+            if (files?.GeneratedDirectory is null) files?.SayGeneratedFolderMissing();
+            else Host?.Log.Warning($"the generated sound '{Generated}' is missing from {files.GeneratedDirectory}; the clip {Name} stays silent");
             Frequency = AudioSystem.SampleRate;
             Channels = 1;
             Data = new float[AudioSystem.SampleRate];

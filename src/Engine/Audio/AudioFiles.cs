@@ -21,6 +21,8 @@ public sealed class AudioFiles
 
     internal EngineHost? Host { get; private set; }
 
+    private bool _saidFolderMissing;
+
     /// <summary>The files of <paramref name="host"/>: the registered ones, or the content loader's folder alone.</summary>
     public static AudioFiles Of(EngineHost host)
     {
@@ -45,6 +47,14 @@ public sealed class AudioFiles
 
     /// <summary>The full path of <paramref name="relative"/> under the generated-audio folder, or null when there is no such file.</summary>
     public string? GeneratedFile(string relative) => Inside(GeneratedDirectory, relative);
+
+    /// <summary>Says once per host that generated sounds are silent because their folder is missing.</summary>
+    internal void SayGeneratedFolderMissing()
+    {
+        if (_saidFolderMissing) return;
+        _saidFolderMissing = true;
+        Host?.Log.Info($"generated sounds (music, effects, voices) are silent: {MissingGeneratedReason ?? "no generated-audio folder"}");
+    }
 
     private static string? Inside(string? root, string relative)
     {

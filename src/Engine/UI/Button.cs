@@ -12,6 +12,8 @@ public sealed class Button : Selectable, IPointerClickHandler
     /// <inheritdoc />
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (IsInteractable()) onClick.Invoke();
+        if (!IsInteractable()) return;
+        onClick.Invoke();
+        Host.Services.Get<ButtonClicks>()?.Raise(this);
     }
 }

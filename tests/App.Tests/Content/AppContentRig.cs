@@ -2,6 +2,7 @@ using System.Numerics;
 using VideoLibrary.App.Catalogue;
 using VideoLibrary.App.Core;
 using VideoLibrary.App.Platform;
+using VideoLibrary.Engine.Audio;
 using VideoLibrary.Engine.Authoring;
 using VideoLibrary.Engine.Input;
 using VideoLibrary.Engine.Logging;
@@ -44,6 +45,9 @@ internal sealed class AppContentRig : IAsyncDisposable
         // The player view opens on a tap; a scripted player stands in for the native one.
         Host.Services.Register<INativeVideoPlayer>(new ScriptedVideoPlayer(Host.MainThread, Host.Log));
         Host.Services.Register<IScreenSleep>(new HeadlessScreenSleep());
+        // The sound the set-up generated, when it has; without it the clips load silent.
+        var audio = Environment.GetEnvironmentVariable("VIDEO_LIBRARY_AUDIO_DIR");
+        Host.Services.Register(new AudioFiles { GeneratedDirectory = string.IsNullOrEmpty(audio) ? null : audio });
         Scenes = SceneManager.Open(Host, new FileContentSource(ContentFolder), new TypeRegistry(typeof(Utility).Assembly));
         Scenes.LoadStartScene();
         Loader = Host.Services.Get<ContentLoader>()!;

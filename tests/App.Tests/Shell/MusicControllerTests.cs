@@ -75,6 +75,27 @@ public sealed class MusicControllerTests : IDisposable
         Assert.True(_source.IsPlaying);
     }
 
+    [Theory]
+    [InlineData("catalogue", 0, true)]
+    [InlineData("player", 1, true)]
+    [InlineData("settings", 0, false)]
+    public void FirstFrame_AfterATagArrivedEarlier_PlaysItsItemWithOneFadeIn(string tag, int item, bool audible)
+    {
+        _music.PlayMusicMatch(tag);
+
+        var levels = new List<float>();
+        for (int i = 0; i < 6; i++)
+        {
+            _rig.Frame();
+            levels.Add(Level);
+        }
+
+        AssertValues(audible ? [-80f, -62.5f, -45f, -27.5f, -10f, -10f] : [-80f, -80f, -80f, -80f, -80f, -80f], levels);
+        Assert.Same(_items[item].Clip, _source.Clip);
+        Assert.True(_source.IsPlaying);
+        Assert.Equal(tag, Authoring.Get(_music, "m_CurrentTag"));
+    }
+
     [Fact]
     public void PlayMusicMatch_AnotherTagAndBack_ResumesEachItemWhereItStopped()
     {

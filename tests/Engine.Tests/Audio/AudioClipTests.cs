@@ -79,18 +79,22 @@ public sealed class AudioClipTests : IDisposable
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void AuthoredClip_GeneratedSoundMissing_LoadsSilentAndSaysSo()
+    [Theory]
+    [InlineData(false, "music/tone.ogg", LogLevel.Info, "generated sounds (music, effects, voices) are silent: the set-up has not made it")]
+    [InlineData(true, "music/other.ogg", LogLevel.Warning, "the generated sound 'music/other.ogg' is missing from")]
+    public void AuthoredClip_GeneratedSoundMissing_LoadsSilentAndSaysSoOnce(bool withGenerated, string file, LogLevel level, string message)
     {
-        var (loader, _) = Make(withGenerated: false);
-        ((MemoryContentSource)loader.Content).Add("assets/audio/Clip.yaml", "type: AudioClip\nGenerated: music/tone.ogg\n");
+        var (loader, _) = Make(withGenerated);
+        var content = (MemoryContentSource)loader.Content;
+        content.Add("assets/audio/A.yaml", $"type: AudioClip\nGenerated: {file}\n");
+        content.Add("assets/audio/B.yaml", $"type: AudioClip\nGenerated: {file}\n");
 
-        var clip = loader.LoadAsset<AudioClip>("assets/audio/Clip.yaml");
+        var clips = new[] { loader.LoadAsset<AudioClip>("assets/audio/A.yaml"), loader.LoadAsset<AudioClip>("assets/audio/B.yaml") };
 
-        Assert.True(clip.Samples > 0);
-        Assert.All(clip.Data, s => Assert.Equal(0f, s));
-        var line = Assert.Single(_log.Lines, e => e.Level == LogLevel.Warning);
-        Assert.Contains("the generated sound 'music/tone.ogg' is missing", line.Message, StringComparison.Ordinal);
+        Assert.All(clips, clip => Assert.True(clip.Samples > 0 && clip.Data.All(s => s == 0f)));
+        var lines = _log.Lines.Where(l => l.Message.Contains(message, StringComparison.Ordinal)).ToList();
+        Assert.Equal(withGenerated ? 2 : 1, lines.Count);
+        Assert.All(lines, l => Assert.Equal(level, l.Level));
     }
 
     private (ContentLoader Loader, EngineHost Host) Make(bool withGenerated)
