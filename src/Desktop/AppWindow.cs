@@ -71,6 +71,7 @@ public sealed class AppWindow
     private int Loop(SceneRenderer renderer, IFrameSource source)
     {
         var limit = new RunLimit(_options.Frames, _options.Seconds);
+        var pacing = new WindowPacing();
         int frames = 0;
         while (true)
         {
@@ -82,8 +83,10 @@ public sealed class AppWindow
             frames++;
             bool last = closing || limit.IsReached(frames, source.RealSeconds);
 
+            // The frame ran; a minimised window skips drawing it unless a screenshot is owed.
+            bool draw = pacing.Apply(source.Pacing, source.HasFocus) || frame.Screenshots.Count > 0 || (last && _options.ScreenshotPath is not null);
             Raylib.BeginDrawing();
-            renderer.Draw(frame);
+            if (draw) renderer.Draw(frame);
             // Every file is tried, so one bad path does not cost the others.
             bool shotsSaved = true;
             foreach (var shot in frame.Screenshots) shotsSaved &= ScreenCapture.Save(shot, _log);

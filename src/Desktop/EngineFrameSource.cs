@@ -77,6 +77,12 @@ public sealed class EngineFrameSource : IFrameSource, IDisposable
     public bool QuitRequested => _host.QuitRequested;
 
     /// <inheritdoc />
+    public FramePacing? Pacing => _host.Services.Get<FramePacing>();
+
+    /// <inheritdoc />
+    public bool HasFocus => _host.HasFocus;
+
+    /// <inheritdoc />
     public int ExitCode => _script?.ExitCode ?? 0;
 
     /// <summary>

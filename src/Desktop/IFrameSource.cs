@@ -1,4 +1,5 @@
 using VideoLibrary.Desktop.Rendering;
+using VideoLibrary.Engine.Scene;
 
 namespace VideoLibrary.Desktop;
 
@@ -16,6 +17,12 @@ public interface IFrameSource
 
     /// <summary>The process exit code the app asks for when it ends (1 after a failed input script, else 0).</summary>
     int ExitCode => 0;
+
+    /// <summary>How the app wants its frames paced, or null for the window's defaults.</summary>
+    FramePacing? Pacing => null;
+
+    /// <summary>Whether the app has focus as the app sees it (a script may take it away).</summary>
+    bool HasFocus => true;
 
     /// <summary>Runs one frame and returns what it shows. The window's size is in screen pixels.</summary>
     RenderFrame NextFrame(int width, int height);
