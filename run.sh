@@ -10,6 +10,7 @@ vl_setup
 vl_generate_sample_library
 # Without its sound the app still runs, silently.
 vl_generate_audio || true
+vl_generate_models
 # The build's own output matters only when it fails.
 build_log="$(mktemp)"
 trap 'rm -f "$build_log"' EXIT

@@ -14,6 +14,7 @@ fail_step() { VL_FAILED_STEPS+="$1"$'\n'; echo "$1" >&2; }
 vl_generate_sample_library || fail_step "sample library: content/library/generate.sh failed"
 vl_generate_qr_feed || fail_step "QR test feed: content/qr-feed/generate.sh failed"
 vl_generate_audio || fail_step "sound: content/audio/generate.sh failed"
+vl_generate_models || fail_step "3D models: content/models/generate.sh failed"
 
 mapfile -t projects < <(ls tests/*/*.Tests.csproj)
 dotnet restore VideoLibrary.slnx --nologo || fail_step "dotnet restore failed"

@@ -112,6 +112,23 @@ vl_generate_audio() {
   export VIDEO_LIBRARY_AUDIO_DIR="$dir"
 }
 
+# Generates the 3D models once (the generator caches them) and exports VIDEO_LIBRARY_MODELS_DIR,
+# the directory the generator names on the last line of its output. No generator: nothing to do.
+vl_generate_models() {
+  local generator="$VL_ROOT/content/models/generate.sh" output dir
+  [ -f "$generator" ] || return 0
+  if ! output="$(bash "$generator")"; then
+    vl_say "the 3D models could not be generated ($generator failed)"
+    return 1
+  fi
+  dir="$(printf '%s\n' "$output" | tail -n 1)"
+  if [ -z "$dir" ] || [ ! -d "$dir" ]; then
+    vl_say "the model generator did not name a directory on its last line (got '$dir')"
+    return 1
+  fi
+  export VIDEO_LIBRARY_MODELS_DIR="$dir"
+}
+
 vl_setup() {
   vl_install_debian_packages && vl_check_dotnet
 }
