@@ -6,16 +6,16 @@ namespace VideoLibrary.Content.Tests;
 
 public class CharacterModelTests
 {
-    static readonly string[] Skeleton =
+    private static readonly string[] Skeleton =
     [
         "Hips", "Spine", "Chest", "Neck", "Head", "Jaw", "LeftEye", "RightEye",
         "LeftUpperArm", "LeftLowerArm", "LeftHand", "RightUpperArm", "RightLowerArm", "RightHand",
         "LeftUpperLeg", "LeftLowerLeg", "LeftFoot", "RightUpperLeg", "RightLowerLeg", "RightFoot",
     ];
 
-    static readonly string[] FaceShapes = ["MouthOpen", "BlinkLeft", "BlinkRight", "Smile", "Surprise", "BrowsUp", "MouthO", "MouthE", "Frown"];
+    private static readonly string[] FaceShapes = ["MouthOpen", "BlinkLeft", "BlinkRight", "Smile", "Surprise", "BrowsUp", "MouthO", "MouthE", "Frown"];
 
-    static readonly string[] Clips = ["Idle0", "Idle1", "Idle2", "Wave", "Talk", "LookAround"];
+    private static readonly string[] Clips = ["Idle0", "Idle1", "Idle2", "Wave", "Talk", "LookAround"];
 
     public static TheoryData<string, string[]> CharacterBones => new()
     {
@@ -27,9 +27,9 @@ public class CharacterModelTests
 
     public static TheoryData<string> Characters => new() { "Tall.glb", "Round.glb", "Small.glb", "LongEared.glb" };
 
-    static Node Body(ModelRoot model) => model.LogicalNodes.Single(n => n.Name == "Body");
+    private static Node Body(ModelRoot model) => model.LogicalNodes.Single(n => n.Name == "Body");
 
-    static Node NodeNamed(ModelRoot model, string name) => model.LogicalNodes.Single(n => n.Name == name);
+    private static Node NodeNamed(ModelRoot model, string name) => model.LogicalNodes.Single(n => n.Name == name);
 
     [Theory]
     [MemberData(nameof(CharacterBones))]

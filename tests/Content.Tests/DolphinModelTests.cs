@@ -6,11 +6,11 @@ namespace VideoLibrary.Content.Tests;
 
 public class DolphinModelTests
 {
-    static readonly string[] Chain = ["Head", "Spine1", "Spine2", "Spine3", "Spine4", "Spine5", "Tail", "Flukes"];
+    private static readonly string[] Chain = ["Head", "Spine1", "Spine2", "Spine3", "Spine4", "Spine5", "Tail", "Flukes"];
 
-    static ModelRoot Model => GeneratedModels.Load("Dolphin.glb");
+    private static ModelRoot Model => GeneratedModels.Load("Dolphin.glb");
 
-    static Node NodeNamed(string name) => Model.LogicalNodes.Single(n => n.Name == name);
+    private static Node NodeNamed(string name) => Model.LogicalNodes.Single(n => n.Name == name);
 
     [Fact]
     public void Load_Dolphin_HasOneLineOfBonesFromHeadToFlukes()
@@ -59,5 +59,5 @@ public class DolphinModelTests
         if (time is 0 or 3) Assert.True(pose.Translation.Y < -0.5f, "the leap starts and ends under water");
     }
 
-    static Matrix4x4 InverseOf(Matrix4x4 m) => Matrix4x4.Invert(m, out var inverse) ? inverse : throw new InvalidOperationException();
+    private static Matrix4x4 InverseOf(Matrix4x4 m) => Matrix4x4.Invert(m, out var inverse) ? inverse : throw new InvalidOperationException();
 }

@@ -5,16 +5,16 @@ namespace VideoLibrary.Content.Tests;
 
 public sealed class GeneratorTests : IDisposable
 {
-    readonly string _root = Path.Combine(Path.GetTempPath(), "video-library-generator-" + Guid.NewGuid().ToString("N"));
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "video-library-generator-" + Guid.NewGuid().ToString("N"));
 
-    static readonly string[] Expected = ["Dolphin.glb", "Lagoon.glb", "LongEared.glb", "Round.glb", "Small.glb", "Splash.glb", "Tall.glb"];
+    private static readonly string[] Expected = ["Dolphin.glb", "Lagoon.glb", "LongEared.glb", "Round.glb", "Small.glb", "Splash.glb", "Tall.glb"];
 
     public void Dispose()
     {
         if (Directory.Exists(_root)) Directory.Delete(_root, true);
     }
 
-    static string[] Names(string dir) => Directory.GetFiles(dir, "*.glb").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+    private static string[] Names(string dir) => Directory.GetFiles(dir, "*.glb").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 
     [Fact]
     public void WriteAll_TwoRuns_WriteIdenticalFiles()

@@ -6,9 +6,9 @@ namespace VideoLibrary.Content.Tests;
 
 public class LagoonModelTests
 {
-    static ModelRoot Lagoon => GeneratedModels.Load("Lagoon.glb");
+    private static ModelRoot Lagoon => GeneratedModels.Load("Lagoon.glb");
 
-    static Node NodeNamed(ModelRoot model, string name) => model.LogicalNodes.Single(n => n.Name == name);
+    private static Node NodeNamed(ModelRoot model, string name) => model.LogicalNodes.Single(n => n.Name == name);
 
     [Theory]
     [InlineData("Water", "Lagoon", true)]

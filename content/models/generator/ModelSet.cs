@@ -6,7 +6,7 @@ namespace VideoLibrary.Content.Models;
 /// <summary>Every model the app ships, by file name, and writing them all to a directory.</summary>
 public static class ModelSet
 {
-    public static IEnumerable<(string FileName, Func<ModelSpec> Build)> Files()
+    internal static IEnumerable<(string FileName, Func<ModelSpec> Build)> Files()
     {
         foreach (var look in Characters.All) yield return (look.Name + ".glb", () => CharacterBuilder.Build(look));
         yield return ("Dolphin.glb", DolphinBuilder.Build);

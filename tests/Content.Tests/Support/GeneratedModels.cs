@@ -9,14 +9,14 @@ namespace VideoLibrary.Content.Tests.Support;
 /// </summary>
 public static class GeneratedModels
 {
-    static readonly Lazy<string> FreshDirectory = new(() =>
+    private static readonly Lazy<string> FreshDirectory = new(() =>
     {
         var dir = Path.Combine(Path.GetTempPath(), "video-library-models-" + Guid.NewGuid().ToString("N"));
         ModelSet.WriteAll(dir);
         return dir;
     });
 
-    static readonly Dictionary<string, ModelRoot> Loaded = [];
+    private static readonly Dictionary<string, ModelRoot> Loaded = [];
 
     /// <summary>The directory set-up exported, when it holds a complete set.</summary>
     public static string? CachedDirectory

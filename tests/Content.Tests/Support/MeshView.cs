@@ -57,7 +57,7 @@ public sealed class MeshView
         return material;
     }
 
-    static bool Intersect(Vector3 origin, Vector3 dir, Vector3 a, Vector3 b, Vector3 c, out float distance)
+    private static bool Intersect(Vector3 origin, Vector3 dir, Vector3 a, Vector3 b, Vector3 c, out float distance)
     {
         distance = 0;
         var e1 = b - a;

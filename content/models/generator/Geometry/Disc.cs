@@ -3,7 +3,7 @@ using System.Numerics;
 namespace VideoLibrary.Content.Models.Geometry;
 
 /// <summary>A round, upward-facing height field: a centre vertex and rings of vertices that wrap without a seam.</summary>
-public static class Disc
+internal static class Disc
 {
     /// <summary>
     /// Rings from the centre out to the radius; height(x, z, ring fraction) lifts each vertex.

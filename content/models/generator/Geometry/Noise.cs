@@ -1,9 +1,9 @@
 namespace VideoLibrary.Content.Models.Geometry;
 
 /// <summary>Smooth value noise from an integer hash: the same inputs give the same shape on every run.</summary>
-public static class Noise
+internal static class Noise
 {
-    static double Hash(int x, int y, int z, int seed)
+    private static double Hash(int x, int y, int z, int seed)
     {
         unchecked
         {
@@ -29,5 +29,5 @@ public static class Noise
     /// <summary>A random value in [0, 1) picked by an index and a seed.</summary>
     public static double Pick(int index, int seed) => (Hash(index, 17, 3, seed) + 1) / 2 * 0.999999;
 
-    static double Fade(double t) => t * t * t * (t * (t * 6 - 15) + 10);
+    private static double Fade(double t) => t * t * t * (t * (t * 6 - 15) + 10);
 }

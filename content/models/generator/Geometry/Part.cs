@@ -8,7 +8,7 @@ namespace VideoLibrary.Content.Models.Geometry;
 /// worked out from the part's own triangles, so a piece is smooth across its seams and poles and
 /// never blends its shading with a neighbouring piece.
 /// </summary>
-public sealed class Part
+internal sealed class Part
 {
     public List<Vector3> Positions { get; } = [];
 

@@ -1,7 +1,7 @@
 namespace VideoLibrary.Content.Models.Geometry;
 
 /// <summary>A smooth curve through keyed values (monotone-free Catmull-Rom), for shape profiles.</summary>
-public sealed class Profile((double At, double Value)[] keys)
+internal sealed class Profile((double At, double Value)[] keys)
 {
     public double this[double t]
     {
@@ -20,7 +20,7 @@ public sealed class Profile((double At, double Value)[] keys)
         }
     }
 
-    double Slope(int i)
+    private double Slope(int i)
     {
         if (i == 0 || i == keys.Length - 1) return 0;
         return (keys[i + 1].Value - keys[i - 1].Value) / (keys[i + 1].At - keys[i - 1].At);

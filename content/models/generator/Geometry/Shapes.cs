@@ -7,7 +7,7 @@ namespace VideoLibrary.Content.Models.Geometry;
 /// function (u around, v from the bottom pole to the top pole), so they have one vertex per pole,
 /// a shared seam and no cracks; their triangles are turned to face outwards.
 /// </summary>
-public static class Shapes
+internal static class Shapes
 {
     /// <summary>A closed shape: surface(u, v) with u in [0, 1) around and v in [0, 1] pole to pole.</summary>
     public static Part Closed(Func<double, double, Vector3> surface, int around, int along, string material)

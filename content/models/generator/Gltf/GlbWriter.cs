@@ -9,7 +9,7 @@ using VideoLibrary.Content.Models.Geometry;
 namespace VideoLibrary.Content.Models.Gltf;
 
 /// <summary>Turns a model description into a GLB file through SharpGLTF's document model.</summary>
-public static class GlbWriter
+internal static class GlbWriter
 {
     public static byte[] Write(ModelSpec spec)
     {
@@ -66,7 +66,7 @@ public static class GlbWriter
         return stream.ToArray();
     }
 
-    static Mesh WriteMesh(ModelRoot model, MeshSpec spec, Dictionary<string, Material> materials)
+    private static Mesh WriteMesh(ModelRoot model, MeshSpec spec, Dictionary<string, Material> materials)
     {
         var mesh = model.CreateMesh(spec.Name);
         int morphCount = spec.MorphNames.Count;
@@ -154,7 +154,7 @@ public static class GlbWriter
         return mesh;
     }
 
-    static Accessor Vec3(ModelRoot model, List<Vector3> data, bool bounds)
+    private static Accessor Vec3(ModelRoot model, List<Vector3> data, bool bounds)
     {
         var bytes = new byte[data.Count * 12];
         for (int i = 0; i < data.Count; i++)
@@ -170,7 +170,7 @@ public static class GlbWriter
         return accessor;
     }
 
-    static Accessor Vec2(ModelRoot model, List<Vector2> data)
+    private static Accessor Vec2(ModelRoot model, List<Vector2> data)
     {
         var bytes = new byte[data.Count * 8];
         for (int i = 0; i < data.Count; i++)
@@ -184,7 +184,7 @@ public static class GlbWriter
         return accessor;
     }
 
-    static Accessor Joints(ModelRoot model, List<BoneWeights> data)
+    private static Accessor Joints(ModelRoot model, List<BoneWeights> data)
     {
         var bytes = new byte[data.Count * 8];
         for (int i = 0; i < data.Count; i++)
@@ -201,7 +201,7 @@ public static class GlbWriter
         return accessor;
     }
 
-    static Accessor Weights(ModelRoot model, List<BoneWeights> data)
+    private static Accessor Weights(ModelRoot model, List<BoneWeights> data)
     {
         var bytes = new byte[data.Count * 16];
         for (int i = 0; i < data.Count; i++)
@@ -218,7 +218,7 @@ public static class GlbWriter
         return accessor;
     }
 
-    static Accessor Indices(ModelRoot model, List<int> data, int vertexCount)
+    private static Accessor Indices(ModelRoot model, List<int> data, int vertexCount)
     {
         bool small = vertexCount <= ushort.MaxValue;
         int size = small ? 2 : 4;

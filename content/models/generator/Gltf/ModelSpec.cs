@@ -5,7 +5,7 @@ using VideoLibrary.Content.Models.Geometry;
 namespace VideoLibrary.Content.Models.Gltf;
 
 /// <summary>Everything one GLB file holds, in the order it is written.</summary>
-public sealed class ModelSpec(string name)
+internal sealed class ModelSpec(string name)
 {
     public string Name { get; } = name;
     public List<NodeSpec> Nodes { get; } = [];
@@ -32,12 +32,12 @@ public sealed class ModelSpec(string name)
     }
 }
 
-public sealed record NodeSpec(string Name, string? Parent, Vector3 Translation, Quaternion Rotation, Vector3 Scale);
+internal sealed record NodeSpec(string Name, string? Parent, Vector3 Translation, Quaternion Rotation, Vector3 Scale);
 
-public sealed record MaterialSpec(string Name, Vector3 Colour, float Roughness, bool DoubleSided);
+internal sealed record MaterialSpec(string Name, Vector3 Colour, float Roughness, bool DoubleSided);
 
 /// <summary>A mesh on a node; skinned when it names joints, which the parts' bone weights index.</summary>
-public sealed class MeshSpec(string name, string node)
+internal sealed class MeshSpec(string name, string node)
 {
     public string Name { get; } = name;
     public string Node { get; } = node;
@@ -47,7 +47,7 @@ public sealed class MeshSpec(string name, string node)
 }
 
 /// <summary>An animation clip: keyed node rotations, translations, scales and morph weights.</summary>
-public sealed class ClipSpec(string name)
+internal sealed class ClipSpec(string name)
 {
     public string Name { get; } = name;
     public List<(string Node, SortedDictionary<float, Quaternion> Keys)> Rotations { get; } = [];

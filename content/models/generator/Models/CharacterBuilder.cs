@@ -9,7 +9,7 @@ namespace VideoLibrary.Content.Models.Models;
 /// Builds a stylised character from its look: a skeleton, one skinned mesh with the face's morph
 /// targets, and its clips. The character stands on y = 0 facing +z, its left on +x.
 /// </summary>
-public static class CharacterBuilder
+internal static class CharacterBuilder
 {
     /// <summary>Morph target names in index order. Index 0 opens the mouth, so a voice can drive shape 0.</summary>
     public static readonly string[] MorphNames =
@@ -22,16 +22,16 @@ public static class CharacterBuilder
     /// </summary>
     public static readonly Quaternion FacingRest = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
 
-    const float UpperLidOpen = 44, UpperLidClosed = -44, LowerLidEdge = -48;
-    const float LidScale = 1.24f, LowerLidScale = 1.14f;
+    private const float UpperLidOpen = 44, UpperLidClosed = -44, LowerLidEdge = -48;
+    private const float LidScale = 1.24f, LowerLidScale = 1.14f;
 
-    sealed class Sides
+    private sealed class Sides
     {
         public required string Prefix;
         public required float Sign;
     }
 
-    static readonly Sides[] BothSides = [new() { Prefix = "Left", Sign = 1 }, new() { Prefix = "Right", Sign = -1 }];
+    private static readonly Sides[] BothSides = [new() { Prefix = "Left", Sign = 1 }, new() { Prefix = "Right", Sign = -1 }];
 
     public static ModelSpec Build(CharacterLook look)
     {
@@ -79,7 +79,7 @@ public static class CharacterBuilder
         public Dictionary<float, (Vector3 Base, Vector3 Mid, Vector3 Tip)> Ears = [];
     }
 
-    static Skeleton BuildSkeleton(CharacterLook look, out Frame f)
+    private static Skeleton BuildSkeleton(CharacterLook look, out Frame f)
     {
         f = new Frame
         {
@@ -152,27 +152,27 @@ public static class CharacterBuilder
     }
 
     /// <summary>Where a ray from the head's centre along the direction leaves the head ellipsoid.</summary>
-    static Vector3 SurfacePoint(Frame f, Vector3 dir)
+    private static Vector3 SurfacePoint(Frame f, Vector3 dir)
     {
         var r = f.HeadRadii;
         float t = 1 / MathF.Sqrt(dir.X * dir.X / (r.X * r.X) + dir.Y * dir.Y / (r.Y * r.Y) + dir.Z * dir.Z / (r.Z * r.Z));
         return f.HeadCentre + dir * t;
     }
 
-    static Vector3 SurfaceNormal(Frame f, Vector3 point)
+    private static Vector3 SurfaceNormal(Frame f, Vector3 point)
     {
         var r = f.HeadRadii;
         var p = point - f.HeadCentre;
         return Vector3.Normalize(new Vector3(p.X / (r.X * r.X), p.Y / (r.Y * r.Y), p.Z / (r.Z * r.Z)));
     }
 
-    static Vector3 Direction(float yawDegrees, float pitchDegrees)
+    private static Vector3 Direction(float yawDegrees, float pitchDegrees)
     {
         float yaw = yawDegrees * MathF.PI / 180, pitch = pitchDegrees * MathF.PI / 180;
         return new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
     }
 
-    static Vector3 EyeCentre(CharacterLook look, Frame f, float sign, out Quaternion lidFrame)
+    private static Vector3 EyeCentre(CharacterLook look, Frame f, float sign, out Quaternion lidFrame)
     {
         var dir = Direction(sign * look.EyeYaw, look.EyePitch);
         var surface = SurfacePoint(f, dir);
@@ -188,7 +188,7 @@ public static class CharacterBuilder
         return surface - normal * look.EyeRadius * 0.42f;
     }
 
-    static List<Part> BuildParts(CharacterLook look, Skeleton s, Frame f)
+    private static List<Part> BuildParts(CharacterLook look, Skeleton s, Frame f)
     {
         var parts = new List<Part>();
         int hips = s.IndexOf("Hips"), spine = s.IndexOf("Spine"), chest = s.IndexOf("Chest");
@@ -311,7 +311,7 @@ public static class CharacterBuilder
         return parts;
     }
 
-    static BoneWeights JawWeights(Vector3 p, Frame f, Vector3 mouth, int head, int jaw, int neck)
+    private static BoneWeights JawWeights(Vector3 p, Frame f, Vector3 mouth, int head, int jaw, int neck)
     {
         // Below the mouth line and in front of the jaw's pivot the head follows the jaw.
         double below = Shapes.SmoothStep(mouth.Y + f.HeadRadii.Y * 0.06, mouth.Y - f.HeadRadii.Y * 0.3, p.Y);
@@ -322,7 +322,7 @@ public static class CharacterBuilder
         return Skeleton.Strongest([head, jaw, neck], [wHead, wJaw, wNeck]);
     }
 
-    static IEnumerable<Part> EyeParts(CharacterLook look, Skeleton s, Frame f, Sides side)
+    private static IEnumerable<Part> EyeParts(CharacterLook look, Skeleton s, Frame f, Sides side)
     {
         var (centre, lidFrame) = f.Eyes[side.Sign];
         float r = look.EyeRadius;
@@ -392,14 +392,14 @@ public static class CharacterBuilder
     /// u runs corner to corner, v from the hidden top down to the edge, then in along a dark rim
     /// that reaches under the eyeball's surface so no gap shows.
     /// </summary>
-    static Part LidSheet(Vector3 centre, Quaternion frame, float r, float scale, float pitchTop, float pitchEdge)
+    private static Part LidSheet(Vector3 centre, Quaternion frame, float r, float scale, float pitchTop, float pitchEdge)
     {
         var part = Shapes.Sheet((u, v) => LidPoint(centre, frame, r, scale, pitchTop, pitchEdge, new Vector2((float)u, (float)v)), 28, 16, "Skin");
         OrientAwayFrom(part, centre);
         return part;
     }
 
-    static Vector3 LidPoint(Vector3 centre, Quaternion frame, float r, float scale, float pitchTop, float pitchEdge, Vector2 param)
+    private static Vector3 LidPoint(Vector3 centre, Quaternion frame, float r, float scale, float pitchTop, float pitchEdge, Vector2 param)
     {
         float az = (param.X - 0.5f) * 2 * 84 * MathF.PI / 180;
         float v = param.Y;
@@ -421,7 +421,7 @@ public static class CharacterBuilder
         return centre + Vector3.Transform(local, frame);
     }
 
-    static void OrientAwayFrom(Part part, Vector3 centre)
+    private static void OrientAwayFrom(Part part, Vector3 centre)
     {
         double sum = 0;
         for (int t = 0; t < part.Indices.Count; t += 3)
@@ -434,7 +434,7 @@ public static class CharacterBuilder
         if (sum < 0) part.FlipWinding();
     }
 
-    static Part MouthPart(CharacterLook look, Frame f, Vector3 surface, int head, int jaw, int neck)
+    private static Part MouthPart(CharacterLook look, Frame f, Vector3 surface, int head, int jaw, int neck)
     {
         var normal = SurfaceNormal(f, surface);
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, normal));

@@ -9,11 +9,11 @@ namespace VideoLibrary.Content.Models.Models;
 /// the face's shapes are left to the blink, mouth and performance components, and the eye bones
 /// to the eye control. Every clip loops: its last pose is its first.
 /// </summary>
-public static class CharacterClips
+internal static class CharacterClips
 {
     public static readonly string[] Names = ["Idle0", "Idle1", "Idle2", "Wave", "Talk", "LookAround"];
 
-    static readonly string[] Eyes = ["LeftEye", "RightEye"];
+    private static readonly string[] Eyes = ["LeftEye", "RightEye"];
 
     public static IEnumerable<ClipSpec> Build(CharacterLook look, Skeleton s)
     {
@@ -28,9 +28,9 @@ public static class CharacterClips
         yield return LookAround(look, s, relax).Build();
     }
 
-    static double Wave(double t, double period, double phase = 0) => Math.Sin(2 * Math.PI * (t / period + phase));
+    private static double Wave(double t, double period, double phase = 0) => Math.Sin(2 * Math.PI * (t / period + phase));
 
-    static ClipBuilder Base(Skeleton s, string name, float duration, float relax)
+    private static ClipBuilder Base(Skeleton s, string name, float duration, float relax)
     {
         var clip = new ClipBuilder(s, name, duration).Leave(Eyes);
         clip.Rotate("LeftUpperArm", _ => new Vector3(0, 0, -relax));
@@ -41,7 +41,7 @@ public static class CharacterClips
     }
 
     /// <summary>Breathing: the chest rises and falls, the arms swing out a touch with it.</summary>
-    static ClipBuilder Idle0(CharacterLook look, Skeleton s, float relax)
+    private static ClipBuilder Idle0(CharacterLook look, Skeleton s, float relax)
     {
         const float T = 4;
         var c = Base(s, "Idle0", T, relax);
@@ -57,7 +57,7 @@ public static class CharacterClips
     }
 
     /// <summary>Weight shift: the hips sway side to side, the upper body and head lean the other way.</summary>
-    static ClipBuilder Idle1(CharacterLook look, Skeleton s, float relax)
+    private static ClipBuilder Idle1(CharacterLook look, Skeleton s, float relax)
     {
         const float T = 5;
         var c = Base(s, "Idle1", T, relax);
@@ -77,7 +77,7 @@ public static class CharacterClips
     }
 
     /// <summary>A happy little bounce with swinging arms and a tilting head.</summary>
-    static ClipBuilder Idle2(CharacterLook look, Skeleton s, float relax)
+    private static ClipBuilder Idle2(CharacterLook look, Skeleton s, float relax)
     {
         const float T = 3;
         var c = Base(s, "Idle2", T, relax);
@@ -101,7 +101,7 @@ public static class CharacterClips
     }
 
     /// <summary>The right arm goes up, the hand waves three times, the arm comes down again.</summary>
-    static ClipBuilder Wave(CharacterLook look, Skeleton s, float relax)
+    private static ClipBuilder Wave(CharacterLook look, Skeleton s, float relax)
     {
         const float T = 3;
         var c = Base(s, "Wave", T, relax);
@@ -118,7 +118,7 @@ public static class CharacterClips
     }
 
     /// <summary>Talking: the jaw flaps in uneven beats, the head nods, the hands gesture.</summary>
-    static ClipBuilder Talk(CharacterLook look, Skeleton s, float relax)
+    private static ClipBuilder Talk(CharacterLook look, Skeleton s, float relax)
     {
         const float T = 4;
         var c = Base(s, "Talk", T, relax);
@@ -141,7 +141,7 @@ public static class CharacterClips
     }
 
     /// <summary>Looking around: the head and chest turn left, then right, then back to the front.</summary>
-    static ClipBuilder LookAround(CharacterLook look, Skeleton s, float relax)
+    private static ClipBuilder LookAround(CharacterLook look, Skeleton s, float relax)
     {
         const float T = 6;
         var c = Base(s, "LookAround", T, relax);
@@ -157,7 +157,7 @@ public static class CharacterClips
     }
 
     /// <summary>Long ears swing behind the head's moves: the base a little, the tip more.</summary>
-    static void Ears(ClipBuilder c, float period, double degrees, double phase)
+    private static void Ears(ClipBuilder c, float period, double degrees, double phase)
     {
         c.Rotate("LeftEar", t => new Vector3((float)(-degrees * 0.5 * Wave(t, period, phase)), 0, (float)(-degrees * 0.3 * Wave(t, period, phase + 0.25))));
         c.Rotate("RightEar", t => new Vector3((float)(-degrees * 0.5 * Wave(t, period, phase + 0.1)), 0, (float)(degrees * 0.3 * Wave(t, period, phase + 0.35))));

@@ -1,7 +1,7 @@
 namespace VideoLibrary.Content.Models.Models;
 
 /// <summary>The proportions and colours that make one character differ from the others.</summary>
-public sealed record CharacterLook
+internal sealed record CharacterLook
 {
     public required string Name { get; init; }
     public required string Body { get; init; }

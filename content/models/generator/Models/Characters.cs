@@ -1,7 +1,7 @@
 namespace VideoLibrary.Content.Models.Models;
 
 /// <summary>The four characters: a tall one, a round one, a small one and a long-eared one.</summary>
-public static class Characters
+internal static class Characters
 {
     public static readonly CharacterLook Tall = new()
     {

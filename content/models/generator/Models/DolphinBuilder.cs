@@ -11,19 +11,19 @@ namespace VideoLibrary.Content.Models.Models;
 /// chain bone lies within 1 unit of the root and rests with its +z pointing at the next bone, so
 /// a trailing-chain component can use the root as its frame with no rotation offset.
 /// </summary>
-public static class DolphinBuilder
+internal static class DolphinBuilder
 {
     public static readonly string[] Chain = ["Head", "Spine1", "Spine2", "Spine3", "Spine4", "Spine5", "Tail", "Flukes"];
-    static readonly float[] ChainZ = [0.55f, 0.32f, 0.1f, -0.14f, -0.36f, -0.56f, -0.74f, -0.9f];
+    private static readonly float[] ChainZ = [0.55f, 0.32f, 0.1f, -0.14f, -0.36f, -0.56f, -0.74f, -0.9f];
 
-    const float Length = 1.9f;
+    private const float Length = 1.9f;
 
     /// <summary>Leap height above the water and the forward speed the leap's pitch is made for.</summary>
     public const float LeapStart = -1.1f, LeapPeak = 1.3f, LeapDuration = 3f, LeapForwardSpeed = 2.4f;
 
-    static readonly Profile Height = new([(0, 0.0), (0.04, 0.03), (0.22, 0.06), (0.42, 0.15), (0.6, 0.19), (0.76, 0.175), (0.87, 0.13), (0.92, 0.07), (0.975, 0.04), (1, 0.025)]);
-    static readonly Profile Width = new([(0, 0.0), (0.04, 0.028), (0.22, 0.05), (0.42, 0.125), (0.6, 0.165), (0.76, 0.15), (0.87, 0.115), (0.92, 0.06), (0.975, 0.035), (1, 0.022)]);
-    static readonly Profile CentreY = new([(0, 0.0), (0.3, 0.01), (0.6, 0.02), (0.85, 0.015), (0.92, -0.035), (1, -0.045)]);
+    private static readonly Profile Height = new([(0, 0.0), (0.04, 0.03), (0.22, 0.06), (0.42, 0.15), (0.6, 0.19), (0.76, 0.175), (0.87, 0.13), (0.92, 0.07), (0.975, 0.04), (1, 0.025)]);
+    private static readonly Profile Width = new([(0, 0.0), (0.04, 0.028), (0.22, 0.05), (0.42, 0.125), (0.6, 0.165), (0.76, 0.15), (0.87, 0.115), (0.92, 0.06), (0.975, 0.035), (1, 0.022)]);
+    private static readonly Profile CentreY = new([(0, 0.0), (0.3, 0.01), (0.6, 0.02), (0.85, 0.015), (0.92, -0.035), (1, -0.045)]);
 
     public static ModelSpec Build()
     {
@@ -107,9 +107,9 @@ public static class DolphinBuilder
         return spec;
     }
 
-    static double ZToV(float z) => (z + Length / 2) / Length;
+    private static double ZToV(float z) => (z + Length / 2) / Length;
 
-    static Vector3 BodyPoint(double u, double v)
+    private static Vector3 BodyPoint(double u, double v)
     {
         double z = -Length / 2 + v * Length;
         double phi = 2 * Math.PI * u;
@@ -125,7 +125,7 @@ public static class DolphinBuilder
     /// nose first. Its pitch follows an arc travelled forward at LeapForwardSpeed, which the
     /// turning of the controller that carries the dolphin provides.
     /// </summary>
-    static ClipSpec Leap(Skeleton s)
+    private static ClipSpec Leap(Skeleton s)
     {
         var clip = new ClipSpec("Leap");
         var translations = new SortedDictionary<float, Vector3>();
@@ -151,7 +151,7 @@ public static class DolphinBuilder
     }
 
     /// <summary>Swimming in place: a wave runs down the chain, growing towards the flukes.</summary>
-    static ClipSpec Swim(Skeleton s)
+    private static ClipSpec Swim(Skeleton s)
     {
         var b = new ClipBuilder(s, "Swim", 1.2f, 30);
         for (int i = 0; i < Chain.Length; i++)

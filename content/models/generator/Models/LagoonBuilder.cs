@@ -11,7 +11,7 @@ namespace VideoLibrary.Content.Models.Models;
 /// props meant to be merged into one mesh, and marker nodes for the characters and the dolphin.
 /// The sky and fog colours that suit it are stored on the root node.
 /// </summary>
-public static class LagoonBuilder
+internal static class LagoonBuilder
 {
     public const float WaterRadius = 60, IslandRadius = 5.5f;
     public const float FogStart = 14, FogEnd = 60;
@@ -69,7 +69,7 @@ public static class LagoonBuilder
         return spec;
     }
 
-    static void AddWater(ModelSpec spec)
+    private static void AddWater(ModelSpec spec)
     {
         // Two wave fields a quarter wave apart: weighting them (1 + cos) / 2 and (1 + sin) / 2
         // over a loop makes the waves travel; the rest shape is offset so that the mix is centred.
@@ -115,7 +115,7 @@ public static class LagoonBuilder
         return (float)(dome + shore + bumps + 0.05);
     }
 
-    static void AddIsland(ModelSpec spec)
+    private static void AddIsland(ModelSpec spec)
     {
         spec.AddNode("Island", "Lagoon");
         var island = Disc.Build(IslandRadius * 1.35f, 36, 96, (x, z, _) => IslandHeight((float)x, (float)z), "Sand", 1.0)
@@ -141,7 +141,7 @@ public static class LagoonBuilder
         spec.Meshes.Add(mesh);
     }
 
-    static IEnumerable<Part> Palm(Vector3 foot, float height, float lean, float yawDegrees, int seed)
+    private static IEnumerable<Part> Palm(Vector3 foot, float height, float lean, float yawDegrees, int seed)
     {
         double yaw = yawDegrees * Math.PI / 180;
         var leanDir = new Vector3((float)Math.Cos(yaw), 0, (float)Math.Sin(yaw));
@@ -179,7 +179,7 @@ public static class LagoonBuilder
         }
     }
 
-    static Part Rock(Vector3 at, Vector3 size, int seed)
+    private static Part Rock(Vector3 at, Vector3 size, int seed)
     {
         return Shapes.Closed((u, v) =>
         {
@@ -192,7 +192,7 @@ public static class LagoonBuilder
         }, 28, 18, "Rock").Paint((c, _) => c.Y < at.Y + size.Y * 0.15f ? "RockDark" : "Rock");
     }
 
-    static IEnumerable<Part> Reeds(Vector3 at, int seed)
+    private static IEnumerable<Part> Reeds(Vector3 at, int seed)
     {
         for (int i = 0; i < 9; i++)
         {
@@ -210,7 +210,7 @@ public static class LagoonBuilder
         }
     }
 
-    static void AddRocks(ModelSpec spec)
+    private static void AddRocks(ModelSpec spec)
     {
         spec.AddNode("Rocks", "Lagoon");
         var mesh = new MeshSpec("Rocks", "Rocks");
@@ -225,7 +225,7 @@ public static class LagoonBuilder
         spec.Meshes.Add(mesh);
     }
 
-    static void AddSandbar(ModelSpec spec)
+    private static void AddSandbar(ModelSpec spec)
     {
         var centre = new Vector3(-3.5f, 0, 7.5f);
         spec.AddNode("Sandbar", "Lagoon", centre);
@@ -256,7 +256,7 @@ public static class LagoonBuilder
         Prop("Starfish", new Vector3(2.3f, 0, 0.9f), 1.7f, Starfish());
     }
 
-    static IEnumerable<Part> Starfish()
+    private static IEnumerable<Part> Starfish()
     {
         for (int i = 0; i < 5; i++)
         {
@@ -267,7 +267,7 @@ public static class LagoonBuilder
         }
     }
 
-    static Part Shell()
+    private static Part Shell()
     {
         // A ribbed fan, slightly domed.
         return Shapes.Closed((u, v) =>
@@ -280,7 +280,7 @@ public static class LagoonBuilder
         }, 32, 16, "Shell");
     }
 
-    static IEnumerable<Part> Pebbles(int seed)
+    private static IEnumerable<Part> Pebbles(int seed)
     {
         for (int i = 0; i < 4; i++)
         {

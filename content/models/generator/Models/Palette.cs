@@ -7,7 +7,7 @@ namespace VideoLibrary.Content.Models.Models;
 /// dark blue, with the characters' body colours apart from each other and from the water.
 /// Written as sRGB hex; glTF stores linear factors, so Linear converts.
 /// </summary>
-public static class Palette
+internal static class Palette
 {
     public const string Sky = "#2e5374";
     public const string Fog = "#3f6a88";

@@ -10,10 +10,10 @@ namespace VideoLibrary.Content.Models.Models;
 /// The effect rises along its node's local +y; a surface effect is placed with +z into the surface,
 /// so the mesh is turned to rise along local -z.
 /// </summary>
-public static class SplashBuilder
+internal static class SplashBuilder
 {
     public const float Duration = 1.2f;
-    const int Drops = 10;
+    private const int Drops = 10;
 
     public static ModelSpec Build()
     {
@@ -73,7 +73,7 @@ public static class SplashBuilder
         return spec;
     }
 
-    static void AddMesh(ModelSpec spec, string node, Part part)
+    private static void AddMesh(ModelSpec spec, string node, Part part)
     {
         var mesh = new MeshSpec(node, node);
         mesh.Parts.Add(part);

@@ -8,11 +8,11 @@ namespace VideoLibrary.Content.Models.Rig;
 /// about the model's axes (applied about z, then x, then y) relative to each bone's rest, so a
 /// clip reads the same whatever a bone's own axes are.
 /// </summary>
-public sealed class ClipBuilder(Skeleton skeleton, string name, float duration, int framesPerSecond = 24)
+internal sealed class ClipBuilder(Skeleton skeleton, string name, float duration, int framesPerSecond = 24)
 {
-    readonly Dictionary<string, Func<double, Vector3>> _rotations = [];
-    readonly Dictionary<string, Func<double, Vector3>> _moves = [];
-    readonly HashSet<string> _untouched = [];
+    private readonly Dictionary<string, Func<double, Vector3>> _rotations = [];
+    private readonly Dictionary<string, Func<double, Vector3>> _moves = [];
+    private readonly HashSet<string> _untouched = [];
 
     public float Duration => duration;
 

@@ -1,7 +1,7 @@
 namespace VideoLibrary.Content.Models.Rig;
 
 /// <summary>Easing curves over 0..1.</summary>
-public static class Ease
+internal static class Ease
 {
     /// <summary>Slow start, slow end (smoothstep).</summary>
     public static double InOut(double t) => t * t * (3 - 2 * t);

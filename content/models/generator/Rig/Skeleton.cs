@@ -7,9 +7,9 @@ namespace VideoLibrary.Content.Models.Rig;
 /// Bones in parent-before-child order with their rest pose in model space; gives the local
 /// transforms a glTF node needs and turns model-space poses into local rotations for clips.
 /// </summary>
-public sealed class Skeleton
+internal sealed class Skeleton
 {
-    readonly List<Bone> _bones = [];
+    private readonly List<Bone> _bones = [];
 
     public IReadOnlyList<Bone> Bones => _bones;
 
@@ -98,7 +98,7 @@ public sealed class Skeleton
         return new BoneWeights(j[0], j[1], j[2], j[3], w[0], w[1], w[2], w[3]);
     }
 
-    static double DistanceSquared(Vector3 p, Vector3 a, Vector3 b)
+    private static double DistanceSquared(Vector3 p, Vector3 a, Vector3 b)
     {
         var ab = b - a;
         double t = ab.LengthSquared() < 1e-12f ? 0 : Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
