@@ -81,20 +81,24 @@ public class CharacterModelTests
 
     [Theory]
     [MemberData(nameof(Characters))]
-    public void Rest_Character_HeadAndHipsFaceAlongNegativeYAndEyesAlongZ(string file)
+    public void Rest_Character_FacesTheAppsForwardWithHeadAndHipsAlongNegativeYAndEyesAlongZ(string file)
     {
+        // In the app's axes: the body faces +z, the head's and hips' -y point the same way, each
+        // eye looks along its own +z, and the left eye is on -x.
         var model = GeneratedModels.Load(file);
         foreach (var name in new[] { "Hips", "Head" })
         {
-            var forward = Vector3.TransformNormal(-Vector3.UnitY, NodeNamed(model, name).WorldMatrix);
-            Assert.True(Vector3.Dot(Vector3.Normalize(forward), Vector3.UnitZ) > 0.999f, $"{name} faces {forward}");
+            var forward = AppSpace.Direction(NodeNamed(model, name).WorldMatrix, -Vector3.UnitY);
+            Assert.True(Vector3.Dot(forward, Vector3.UnitZ) > 0.999f, $"{name} faces {forward}");
         }
         foreach (var name in new[] { "LeftEye", "RightEye" })
         {
-            var forward = Vector3.TransformNormal(Vector3.UnitZ, NodeNamed(model, name).WorldMatrix);
-            Assert.True(Vector3.Dot(Vector3.Normalize(forward), Vector3.UnitZ) > 0.999f, $"{name} looks along {forward}");
+            var forward = AppSpace.Direction(NodeNamed(model, name).WorldMatrix, Vector3.UnitZ);
+            Assert.True(Vector3.Dot(forward, Vector3.UnitZ) > 0.999f, $"{name} looks along {forward}");
         }
-        Assert.True(NodeNamed(model, "LeftEye").WorldMatrix.Translation.X > 0, "the left eye is on +x");
+        Assert.True(AppSpace.Position(NodeNamed(model, "LeftEye")).X < 0, "the left eye is on the character's left");
+        // The face is on the front: the pupils are further forward than the head's centre.
+        Assert.True(AppSpace.Position(NodeNamed(model, "LeftEye")).Z > AppSpace.Position(NodeNamed(model, "Head")).Z);
     }
 
     public static TheoryData<string, string, string, bool> Blinks()
@@ -119,9 +123,9 @@ public class CharacterModelTests
         var model = GeneratedModels.Load(file);
         var weights = shape.Length > 0 ? new Dictionary<string, float> { [shape] = 1 } : null;
         var view = new MeshView(Body(model).Mesh, weights);
-        var centre = NodeNamed(model, eye).WorldMatrix.Translation;
-        // Look straight at the pupil from in front of the face.
-        string? hit = view.FirstHit(centre + new Vector3(0, 0, 1), -Vector3.UnitZ);
+        var centre = AppSpace.Position(NodeNamed(model, eye));
+        // Look straight at the pupil from in front of the face (the app's +z), in the file's axes.
+        string? hit = view.FirstHit(AppSpace.Mirror(centre + new Vector3(0, 0, 1)), AppSpace.Mirror(-Vector3.UnitZ));
         if (closed) Assert.Contains(hit, new[] { "Skin", "Brow" });
         else Assert.Equal("Pupil", hit);
     }

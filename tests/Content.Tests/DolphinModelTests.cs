@@ -15,7 +15,7 @@ public class DolphinModelTests
     [Fact]
     public void Load_Dolphin_HasOneLineOfBonesFromHeadToFlukes()
     {
-        // A trailing-chain component takes the first bone and all its descendants as one line,
+        // In the app's axes the dolphin faces +z. A trailing-chain component takes the first bone and all its descendants as one line,
         // keeps every bone at its rest distance from its frame (at most 1 unit) and points each
         // bone's +z at the next.
         var root = NodeNamed("Root");
@@ -30,11 +30,12 @@ public class DolphinModelTests
             if (i + 1 < Chain.Length)
             {
                 Assert.Equal(Chain[i + 1], children[0].Name);
-                var toNext = Vector3.Normalize(children[0].WorldMatrix.Translation - node.WorldMatrix.Translation);
-                var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, node.WorldMatrix));
+                var toNext = Vector3.Normalize(AppSpace.Position(children[0]) - AppSpace.Position(node));
+                var forward = AppSpace.Direction(node.WorldMatrix, Vector3.UnitZ);
                 Assert.True(Vector3.Dot(forward, toNext) > 0.99f, $"{node.Name} points along {forward}, not at {children[0].Name}");
             }
         }
+        Assert.True(AppSpace.Position(NodeNamed("Head")).Z > AppSpace.Position(NodeNamed("Flukes")).Z, "the head leads");
         var skin = Model.LogicalNodes.Single(n => n.Name == "Body").Skin;
         Assert.Superset(Chain.ToHashSet(), skin.Joints.Select(j => j.Name).ToHashSet());
     }
@@ -53,7 +54,7 @@ public class DolphinModelTests
         Assert.All(leap.Channels, c => Assert.Equal("Root", c.TargetNode.Name));
         var pose = NodeNamed("Root").GetWorldMatrix(leap, time);
         Assert.Equal(aboveWater, pose.Translation.Y > 0.2f);
-        var nose = Vector3.TransformNormal(Vector3.UnitZ, pose);
+        var nose = AppSpace.Direction(pose, Vector3.UnitZ);
         if (time is > 0 and < 3 && MathF.Abs(time - 1.5f) < 0.01f) Assert.InRange(nose.Y, -0.1f, 0.1f);
         else Assert.Equal(noseUp, nose.Y > 0.2f);
         if (time is 0 or 3) Assert.True(pose.Translation.Y < -0.5f, "the leap starts and ends under water");

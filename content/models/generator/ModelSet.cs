@@ -22,7 +22,7 @@ public static class ModelSet
         foreach (var (fileName, build) in Files())
         {
             var path = Path.Combine(directory, fileName);
-            File.WriteAllBytes(path, GlbWriter.Write(build()));
+            File.WriteAllBytes(path, GlbWriter.Write(AppAxes.TurnToFaceTheApp(build())));
             written.Add(path);
         }
         return written;
