@@ -11,21 +11,22 @@ public class LagoonModelTests
     private static Node NodeNamed(ModelRoot model, string name) => model.LogicalNodes.Single(n => n.Name == name);
 
     [Theory]
-    [InlineData("Water", "Lagoon", true)]
-    [InlineData("WaterCollider", "Lagoon", true)]
-    [InlineData("Island", "Lagoon", true)]
-    [InlineData("Rocks", "Lagoon", true)]
-    [InlineData("Sandbar", "Lagoon", true)]
-    [InlineData("Props", "Lagoon", false)]
+    [InlineData("Water", "", true)]
+    [InlineData("WaterCollider", "", true)]
+    [InlineData("Island", "", true)]
+    [InlineData("Rocks", "", true)]
+    [InlineData("Sandbar", "", true)]
+    [InlineData("Props", "", false)]
     [InlineData("GroupSpot1", "Island", false)]
     [InlineData("GroupSpot2", "Island", false)]
     [InlineData("GroupSpot3", "Island", false)]
-    [InlineData("DolphinPivot", "Lagoon", false)]
+    [InlineData("DolphinPivot", "", false)]
     [InlineData("DolphinStart", "DolphinPivot", false)]
     public void Load_Lagoon_HasTheNodesTheSceneUses(string name, string parent, bool hasMesh)
     {
         var node = NodeNamed(Lagoon, name);
-        Assert.Equal(parent, node.VisualParent.Name);
+        // An empty parent is a top node of the file.
+        Assert.Equal(parent, node.VisualParent?.Name ?? "");
         Assert.Equal(hasMesh, node.Mesh is not null);
     }
 
@@ -71,9 +72,9 @@ public class LagoonModelTests
     }
 
     [Fact]
-    public void Root_Lagoon_StoresASkyAndFogThatSuitIt()
+    public void Scene_Lagoon_StoresASkyAndFogThatSuitIt()
     {
-        var extras = NodeNamed(Lagoon, "Lagoon").Extras;
+        var extras = Lagoon.DefaultScene.Extras;
         Assert.Matches("^#[0-9a-f]{6}$", extras["skyColor"]!.GetValue<string>());
         Assert.Matches("^#[0-9a-f]{6}$", extras["fogColor"]!.GetValue<string>());
         Assert.True(extras["fogStart"]!.GetValue<float>() < extras["fogEnd"]!.GetValue<float>());

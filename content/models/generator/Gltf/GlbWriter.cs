@@ -22,7 +22,7 @@ internal static class GlbWriter
             node.LocalTransform = new AffineTransform(n.Scale, n.Rotation, n.Translation);
             nodes[n.Name] = node;
         }
-        if (spec.Extras is not null) nodes[spec.Nodes[0].Name].Extras = spec.Extras.DeepClone();
+        if (spec.Extras is not null) scene.Extras = spec.Extras.DeepClone();
 
         var materials = new Dictionary<string, Material>();
         foreach (var m in spec.Materials)

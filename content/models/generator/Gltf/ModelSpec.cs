@@ -13,7 +13,7 @@ internal sealed class ModelSpec(string name)
     public List<MaterialSpec> Materials { get; } = [];
     public List<ClipSpec> Clips { get; } = [];
 
-    /// <summary>Free-form values stored on the root node ("extras"), such as the lagoon's sky colour.</summary>
+    /// <summary>Free-form values stored on the scene ("extras"), such as the lagoon's sky colour.</summary>
     public JsonObject? Extras { get; set; }
 
     public NodeSpec AddNode(string name, string? parent, Vector3? translation = null, Quaternion? rotation = null, Vector3? scale = null)

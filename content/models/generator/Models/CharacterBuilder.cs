@@ -37,14 +37,13 @@ internal static class CharacterBuilder
     {
         var skeleton = BuildSkeleton(look, out var geometry);
         var spec = new ModelSpec(look.Name);
-        spec.AddNode(look.Name, null);
         foreach (var bone in skeleton.Bones)
         {
             int index = skeleton.IndexOf(bone.Name);
-            spec.AddNode(bone.Name, bone.Parent < 0 ? look.Name : skeleton.Bones[bone.Parent].Name,
+            spec.AddNode(bone.Name, bone.Parent < 0 ? null : skeleton.Bones[bone.Parent].Name,
                 skeleton.LocalTranslation(index), skeleton.LocalRotation(index));
         }
-        spec.AddNode("Body", look.Name);
+        spec.AddNode("Body", null);
 
         spec.Material("Skin", Palette.Linear(look.Body), 0.7f);
         spec.Material("Accent", Palette.Linear(look.Accent), 0.75f);

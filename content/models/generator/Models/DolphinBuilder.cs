@@ -34,13 +34,12 @@ internal static class DolphinBuilder
             s.Add(Chain[i], i == 0 ? "Root" : Chain[i - 1], new Vector3(0, (float)CentreY[ZToV(ChainZ[i])], ChainZ[i]), backward);
 
         var spec = new ModelSpec("Dolphin");
-        spec.AddNode("Dolphin", null);
         foreach (var bone in s.Bones)
         {
             int index = s.IndexOf(bone.Name);
-            spec.AddNode(bone.Name, bone.Parent < 0 ? "Dolphin" : s.Bones[bone.Parent].Name, s.LocalTranslation(index), s.LocalRotation(index));
+            spec.AddNode(bone.Name, bone.Parent < 0 ? null : s.Bones[bone.Parent].Name, s.LocalTranslation(index), s.LocalRotation(index));
         }
-        spec.AddNode("Body", "Dolphin");
+        spec.AddNode("Body", null);
         spec.Material("DolphinBack", Palette.Linear(Palette.DolphinBack), 0.35f);
         spec.Material("DolphinBelly", Palette.Linear(Palette.DolphinBelly), 0.4f);
         spec.Material("DolphinEye", Palette.Linear(Palette.Pupil), 0.2f);

@@ -30,7 +30,6 @@ internal static class LagoonBuilder
                 ["fogEnd"] = FogEnd,
             },
         };
-        spec.AddNode("Lagoon", null);
         spec.Material("Water", Palette.Linear(Palette.Water), 0.15f);
         spec.Material("Sand", Palette.Linear(Palette.Sand), 0.9f);
         spec.Material("SandWet", Palette.Linear(Palette.SandWet), 0.6f);
@@ -64,7 +63,7 @@ internal static class LagoonBuilder
         }
         // The dolphin's turning point out in the water; the dolphin sits 4 units out from it,
         // facing along the turn.
-        spec.AddNode("DolphinPivot", "Lagoon", new Vector3(9, 0, -6));
+        spec.AddNode("DolphinPivot", null, new Vector3(9, 0, -6));
         spec.AddNode("DolphinStart", "DolphinPivot", new Vector3(-4, 0, 0));
         return spec;
     }
@@ -79,7 +78,7 @@ internal static class LagoonBuilder
         var water = Disc.Build(WaterRadius, 44, 128, (x, z, _) => -(A(x, z) + B(x, z)), "Water", 1.8);
         water.Morph("WaveA", (p, _) => p + new Vector3(0, (float)(2 * A(p.X, p.Z)), 0));
         water.Morph("WaveB", (p, _) => p + new Vector3(0, (float)(2 * B(p.X, p.Z)), 0));
-        spec.AddNode("Water", "Lagoon");
+        spec.AddNode("Water", null);
         var mesh = new MeshSpec("Water", "Water");
         mesh.MorphNames.AddRange(WaveMorphs);
         mesh.Parts.Add(water);
@@ -100,7 +99,7 @@ internal static class LagoonBuilder
 
         // The collider: a flat disc just under the waves, coarse, for ray casts; not meant to be drawn.
         var collider = Disc.Build(WaterRadius, 4, 32, (_, _, _) => -0.01, "Water");
-        spec.AddNode("WaterCollider", "Lagoon");
+        spec.AddNode("WaterCollider", null);
         var colliderMesh = new MeshSpec("WaterCollider", "WaterCollider");
         colliderMesh.Parts.Add(collider);
         spec.Meshes.Add(colliderMesh);
@@ -117,7 +116,7 @@ internal static class LagoonBuilder
 
     private static void AddIsland(ModelSpec spec)
     {
-        spec.AddNode("Island", "Lagoon");
+        spec.AddNode("Island", null);
         var island = Disc.Build(IslandRadius * 1.35f, 36, 96, (x, z, _) => IslandHeight((float)x, (float)z), "Sand", 1.0)
             .Paint((_, param) => param.Y > 0.62 ? "SandWet" : "Sand");
         var mesh = new MeshSpec("Island", "Island");
@@ -212,7 +211,7 @@ internal static class LagoonBuilder
 
     private static void AddRocks(ModelSpec spec)
     {
-        spec.AddNode("Rocks", "Lagoon");
+        spec.AddNode("Rocks", null);
         var mesh = new MeshSpec("Rocks", "Rocks");
         (Vector3 At, Vector3 Size)[] rocks =
         [
@@ -228,7 +227,7 @@ internal static class LagoonBuilder
     private static void AddSandbar(ModelSpec spec)
     {
         var centre = new Vector3(-3.5f, 0, 7.5f);
-        spec.AddNode("Sandbar", "Lagoon", centre);
+        spec.AddNode("Sandbar", null, centre);
         var bar = Disc.Build(2.2f, 12, 48, (x, z, _) => 0.12 * (1 - (x * x + z * z) / (2.2 * 2.2)) * 1.6 - 0.08 + 0.02 * Noise.At(x, 0, z, 5), "Sand")
             .Paint((_, param) => param.Y > 0.75 ? "SandWet" : "Sand");
         var mesh = new MeshSpec("Sandbar", "Sandbar");
@@ -236,7 +235,7 @@ internal static class LagoonBuilder
         spec.Meshes.Add(mesh);
 
         // Small props, one node each, all static: a scene can merge them into one mesh.
-        spec.AddNode("Props", "Lagoon");
+        spec.AddNode("Props", null);
         int n = 0;
         void Prop(string kind, Vector3 offset, float yaw, IEnumerable<Part> parts)
         {

@@ -18,9 +18,8 @@ internal static class SplashBuilder
     public static ModelSpec Build()
     {
         var spec = new ModelSpec("Splash");
-        spec.AddNode("Splash", null);
         // The effect's own up is the splash object's -z: it faces out of the surface it is put on.
-        spec.AddNode("Effect", "Splash", rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2));
+        spec.AddNode("Effect", null, rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2));
         spec.Material("Foam", Palette.Linear(Palette.Foam), 0.3f);
         spec.Material("Spray", Palette.Linear(Palette.Mix(Palette.Foam, Palette.Water, 0.25f)), 0.25f);
 
