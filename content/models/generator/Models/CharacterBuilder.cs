@@ -22,7 +22,7 @@ internal static class CharacterBuilder
     /// </summary>
     public static readonly Quaternion FacingRest = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
 
-    private const float UpperLidOpen = 44, UpperLidClosed = -44, LowerLidEdge = -48;
+    private const float UpperLidOpen = 52, UpperLidClosed = -44, LowerLidEdge = -50;
     private const float LidScale = 1.24f, LowerLidScale = 1.14f;
 
     private sealed class Sides
@@ -184,7 +184,7 @@ internal static class CharacterBuilder
         var up = Vector3.Cross(forward, right);
         var m = new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, forward.X, forward.Y, forward.Z, 0, 0, 0, 0, 1);
         lidFrame = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-        return surface - normal * look.EyeRadius * 0.42f;
+        return surface - normal * look.EyeRadius * 0.56f;
     }
 
     private static List<Part> BuildParts(CharacterLook look, Skeleton s, Frame f)
@@ -213,7 +213,7 @@ internal static class CharacterBuilder
             double t = (y - torsoBase) / (f.Neck - torsoBase);
             float front = (float)torsoRadius(t) * look.TorsoDepth;
             float depth = front * 0.35f;
-            var belly = Shapes.Blob(new Vector3(0, y, front - depth * 0.72f),
+            var belly = Shapes.Blob(new Vector3(0, y, front - depth * 0.86f),
                 new Vector3((float)torsoRadius(t) * 0.68f, (f.Neck - torsoBase) * 0.36f, depth),
                 Quaternion.Identity, "Accent", 32, 20);
             parts.Add(belly.Skin(torsoWeights));
@@ -355,7 +355,7 @@ internal static class CharacterBuilder
             var across = Vector3.Transform(Vector3.UnitX, frame);
             var upward = Vector3.Transform(Vector3.UnitY, frame);
             double x = (t - 0.5) * 2;
-            var guess = eyeCentre + across * (float)(x * r * 0.95) + upward * (float)(r * (1.62 + lift) - Math.Abs(x) * r * 0.16);
+            var guess = eyeCentre + across * (float)((x * 0.78 + side.Sign * 0.12) * r) + upward * (float)(r * (1.85 + lift) - Math.Abs(x) * r * 0.12);
             var dir = Vector3.Normalize(guess - f.HeadCentre);
             var surface = SurfacePoint(f, dir);
             return surface + SurfaceNormal(f, surface) * r * 0.06f;

@@ -60,7 +60,7 @@ internal static class DolphinBuilder
 
         // Body: rings from the tail (v = 0) to the beak (v = 1), the belly a band of grid columns.
         var body = Shapes.Closed((u, v) => BodyPoint(u, v), 40, 56, "DolphinBack")
-            .Paint((_, param) => param.X >= 0.6 && param.X < 0.9 ? "DolphinBelly" : "DolphinBack");
+            .Paint((_, param) => param.X >= 0.55 && param.X < 0.95 ? "DolphinBelly" : "DolphinBack");
         mesh.Parts.Add(body.Skin(bodyWeights));
 
         // Eyes: small dark beads on the sides of the head.

@@ -13,8 +13,8 @@ internal static class Palette
     public const string Fog = "#3f6a88";
     public const string Water = "#2f8a96";
     public const string WaterDeep = "#1f5f74";
-    public const string Sand = "#e2cc9c";
-    public const string SandWet = "#b9a277";
+    public const string Sand = "#d9c291";
+    public const string SandWet = "#ad9771";
     public const string Rock = "#6f7a86";
     public const string RockDark = "#525c69";
     public const string Trunk = "#8d6a4b";
