@@ -242,7 +242,7 @@ internal sealed class AuthoredFileReader(TypeRegistry types, FileErrors errors, 
                 Rotation = source.LocalRotation,
                 Scale = source.LocalScale,
             };
-            if (Models.ModelAsset.RendererTypeOf(source) is { } renderer) child.Components.Add(new ComponentModel(node.Line, renderer, child));
+            if (Models.ModelAsset.RendererTypeOf(source) is { } renderer) child.Components.Add(new ComponentModel(node.Line, renderer, child) { FromModel = true });
             parent.Children.Add(child);
             nodes[i] = child;
         }
@@ -304,7 +304,17 @@ internal sealed class AuthoredFileReader(TypeRegistry types, FileErrors errors, 
         if (map["tag"] is ScalarNode tag) target.Tag = tag.IsNull ? "" : tag.Value;
         foreach (var item in Items(map["components"], "components"))
         {
-            if (ReadComponent(item, target) is { } component) target.Components.Add(component);
+            if (ReadComponent(item, target) is not { } component) continue;
+            // The node's own renderer takes authored fields (a colour, blend-shape weights) rather than getting a twin.
+            var made = target.Components.FirstOrDefault(c => c.FromModel && c.Type == component.Type);
+            if (made is null)
+            {
+                target.Components.Add(component);
+                continue;
+            }
+
+            made.Enabled = component.Enabled;
+            made.Members.AddRange(component.Members);
         }
 
         foreach (var item in Items(map["children"], "children"))

@@ -155,6 +155,9 @@ internal sealed class ComponentModel(int line, Type type, ObjectModel owner)
     public bool Enabled { get; set; } = true;
 
     public List<MemberValue> Members { get; } = new();
+
+    /// <summary>Made for a model's node (its renderer); authored entries of the same type fill it instead of adding another.</summary>
+    public bool FromModel { get; init; }
 }
 
 /// <summary>A parsed file.</summary>

@@ -64,6 +64,21 @@ public sealed class SkinnedMeshRenderer : Component
     /// <summary>How many blend shapes the mesh has.</summary>
     public int BlendShapeCount => _weights.Length;
 
+    /// <summary>
+    /// Every blend-shape weight by index (a copy); setting it sets the weights it lists, in order,
+    /// so YAML can give a model's mesh its starting weights.
+    /// </summary>
+    public float[] BlendShapeWeights
+    {
+        get => (float[])_weights.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Length > _weights.Length) throw new ArgumentException($"the mesh has {_weights.Length} blend shapes, not {value.Length}", nameof(value));
+            for (int i = 0; i < value.Length; i++) SetBlendShapeWeight(i, value[i]);
+        }
+    }
+
     /// <summary>Grows whenever the blended vertices change.</summary>
     public int MorphVersion { get; private set; }
 

@@ -17,6 +17,9 @@ public class ModelAuthoringTests
                 m_Clip: {model: models/Girl.glb, clip: Talk}
                 m_Mesh: {model: models/Girl.glb, mesh: Body}
             nodes:
+              - path: Body
+                components:
+                  - {type: SkinnedMeshRenderer, BlendShapeWeights: [0, 40], Color: "#FF0000"}
               - path: Armature/Hips/Spine/Head
                 components:
                   - type: BoneProbe
@@ -43,6 +46,9 @@ public class ModelAuthoringTests
         Assert.Equal("Talk", root.m_Clip!.Name);
         Assert.Same(root.m_Face!.SharedMesh, root.m_Mesh);
         Assert.Equal(2, root.m_Face.BlendShapeCount);
+        Assert.Equal([0f, 40f], root.m_Face.BlendShapeWeights);
+        Assert.Equal(new Color(1, 0, 0), root.m_Face.Color);
+        Assert.Single(scene.Find("Girl/Body")!.Components.OfType<SkinnedMeshRenderer>());
         Assert.Same(scene.Find("Girl/Armature/Hips/Spine/Head")!.Transform, root.m_Face.Bones[2]);
         GltfImportTests.AssertNear(new(1, 2.2f, 0), scene.Find("Girl/Armature/Hips/Spine/Head/Hat")!.Transform.Position);
     }
@@ -72,6 +78,7 @@ public class ModelAuthoringTests
     [InlineData("{name: G, model: models/Broken.glb}", "key 'model': the model 'models/Broken.glb' cannot be read: not a readable glTF binary")]
     [InlineData("{name: G, model: models/Girl.glb, nodes: [{path: Armature/Head}]}", "key 'nodes.path': the model Girl has no node 'Armature/Head'")]
     [InlineData("{name: G, nodes: [{path: Body}]}", "key 'nodes': 'nodes:' adds to the nodes of a model")]
+    [InlineData("{name: G, model: models/Girl.glb, nodes: [{path: Body, components: [{type: SkinnedMeshRenderer, BlendShapeWeights: [1, 2, 3]}]}]}", "setting SkinnedMeshRenderer.BlendShapeWeights failed: the mesh has 2 blend shapes, not 3")]
     [InlineData("{name: G, model: models/Girl.glb, components: [{type: BoneProbe, m_Clip: {model: models/Girl.glb, clip: Run}}]}", "key 'm_Clip.clip': the model Girl has no clip 'Run'; it has Idle, Talk")]
     [InlineData("{name: G, model: models/Girl.glb, components: [{type: BoneProbe, m_Target: {object: G/Armature/Spine}}]}", "no object at 'G/Armature/Spine'")]
     [InlineData("{name: G, model: models/Girl.glb, components: [{type: BoneProbe, m_Mesh: {model: models/Girl.glb, mesh: Armature}}]}", "key 'm_Mesh.mesh': the model Girl has no mesh on a node 'Armature'; its meshes are on Body")]
