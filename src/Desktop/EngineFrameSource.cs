@@ -31,6 +31,7 @@ public sealed class EngineFrameSource : IFrameSource, IDisposable
 
     private readonly EngineHost _host;
     private readonly TrackedSet<MeshRenderer> _renderers;
+    private readonly TrackedSet<SkinnedMeshRenderer> _skinned;
     private readonly TrackedSet<Canvas> _canvases;
     private readonly RenderFrame _frame = new();
     private readonly UiRenderer? _ui;
@@ -49,6 +50,7 @@ public sealed class EngineFrameSource : IFrameSource, IDisposable
     {
         _host = host;
         _renderers = host.Tracked<MeshRenderer>();
+        _skinned = host.Tracked<SkinnedMeshRenderer>();
         _canvases = host.Tracked<Canvas>();
         _ui = ui;
         _screen = screen;
@@ -121,8 +123,24 @@ public sealed class EngineFrameSource : IFrameSource, IDisposable
         {
             var r = renderers[i];
             if (r.Mesh is null) continue;
-            _frame.Meshes.Add(new RenderFrame.MeshItem(r.Mesh, r.Transform.LocalToWorldMatrix, r.Color));
+            _frame.Meshes.Add(new RenderFrame.MeshItem(r.Mesh, r.Transform.LocalToWorldMatrix, r.Color, r.Texture));
         }
+
+        var skinned = _skinned.Items;
+        for (int i = 0; i < skinned.Count; i++)
+        {
+            var r = skinned[i];
+            if (r.SharedMesh is null) continue;
+            _frame.Skinned.Add(new RenderFrame.SkinnedItem(r, r.Transform.LocalToWorldMatrix));
+        }
+
+        var settings = RenderSettings.For(_host);
+        _frame.Fog = new RenderFrame.FogSettings(settings.Fog, settings.FogColor, settings.FogStartDistance, settings.FogEndDistance);
+        _frame.LightDirection = settings.LightDirection;
+        _frame.Ambient = settings.Ambient;
+        _frame.Post = PostEffectVolume.Active(_host) is { } volume
+            ? new RenderFrame.PostSettings(volume.Weight, volume.Saturation, volume.Contrast, volume.Tint, volume.Vignette, volume.Bloom)
+            : null;
 
         // A scene without menus of its own still says what it is.
         if (_canvases.Items.Count == 0) _frame.Texts.Add(new RenderFrame.TextItem(Title, TitlePosition, TitleSize, Color.White));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using VideoLibrary.Engine.Rendering;
 using Color = VideoLibrary.Engine.Rendering.Color;
+using Texture = VideoLibrary.Engine.UI.Texture;
 
 namespace VideoLibrary.Desktop.Rendering;
 
@@ -23,6 +24,15 @@ public sealed class RenderFrame
     /// <summary>The meshes, drawn in this order with depth testing.</summary>
     public List<MeshItem> Meshes { get; } = new();
 
+    /// <summary>The skinned and blend-shape meshes, drawn after <see cref="Meshes"/>.</summary>
+    public List<SkinnedItem> Skinned { get; } = new();
+
+    /// <summary>Distance fog; off by default.</summary>
+    public FogSettings Fog { get; set; }
+
+    /// <summary>The post pass over the 3D view, or null for none (a weight of 0 draws none either).</summary>
+    public PostSettings? Post { get; set; }
+
     /// <summary>Text drawn over the 3D view, in this order.</summary>
     public List<TextItem> Texts { get; } = new();
 
@@ -36,6 +46,7 @@ public sealed class RenderFrame
     public void Clear()
     {
         Meshes.Clear();
+        Skinned.Clear();
         Texts.Clear();
         Screenshots.Clear();
     }
@@ -43,8 +54,17 @@ public sealed class RenderFrame
     /// <summary>A perspective camera: world position and rotation (it looks along its +z axis), vertical field of view in degrees, clip distances and the colour the view is cleared to.</summary>
     public readonly record struct View(Vector3 Position, Quaternion Rotation, float FieldOfView, float NearClip, float FarClip, Color Background);
 
-    /// <summary>A mesh drawn at a world matrix (System.Numerics row-vector convention, as the engine's transforms give it) in one colour.</summary>
-    public readonly record struct MeshItem(Mesh Mesh, Matrix4x4 LocalToWorld, Color Color);
+    /// <summary>A mesh drawn at a world matrix (System.Numerics row-vector convention, as the engine's transforms give it) in a colour, with its vertex colours and an optional texture.</summary>
+    public readonly record struct MeshItem(Mesh Mesh, Matrix4x4 LocalToWorld, Color Color, Texture? Texture = null);
+
+    /// <summary>A skinned or blend-shape mesh: the renderer gives its weights, bones and changed vertices; <paramref name="LocalToWorld"/> places a mesh without a skin.</summary>
+    public readonly record struct SkinnedItem(SkinnedMeshRenderer Renderer, Matrix4x4 LocalToWorld);
+
+    /// <summary>Linear fog by distance from the camera, from none at <paramref name="Start"/> to full at <paramref name="End"/>.</summary>
+    public readonly record struct FogSettings(bool Enabled, Color Color, float Start, float End);
+
+    /// <summary>The post pass: a colour grade, vignette and soft bloom, all scaled by <paramref name="Weight"/> (0 to 1).</summary>
+    public readonly record struct PostSettings(float Weight, float Saturation, float Contrast, Color Tint, float Vignette, float Bloom);
 
     /// <summary>A line of text; <paramref name="Position"/> is its top-left corner in window pixels from the top-left of the window, <paramref name="Size"/> its height in pixels.</summary>
     public readonly record struct TextItem(string Text, Vector2 Position, float Size, Color Color);

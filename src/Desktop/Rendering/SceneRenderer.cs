@@ -1,15 +1,22 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
+using VideoLibrary.Desktop.Ui;
 using VideoLibrary.Engine.Logging;
 using EngineColor = VideoLibrary.Engine.Rendering.Color;
 using EngineMesh = VideoLibrary.Engine.Rendering.Mesh;
+using EngineTexture = VideoLibrary.Engine.UI.Texture;
+using SkinnedMeshRenderer = VideoLibrary.Engine.Rendering.SkinnedMeshRenderer;
 
 namespace VideoLibrary.Desktop.Rendering;
 
 /// <summary>
-/// Draws a <see cref="RenderFrame"/> into the open window: the meshes lit by one directional light,
-/// then the text. Engine meshes are uploaded on first use, updated when their version changes and
-/// released after they have gone undrawn for a while. Create it after the window is open.
+/// Draws a <see cref="RenderFrame"/> into the open window: the meshes lit by one directional light
+/// with distance fog, skinned meshes skinned in the shader (on the CPU past the shader's bone limit),
+/// blend shapes mixed on the CPU only when weights change with only the changed vertices sent, then
+/// the post pass when the active volume has weight, then the text. Engine meshes are uploaded on
+/// first use, updated when their version changes and released after they have gone undrawn for a
+/// while. Create it after the window is open.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -19,66 +26,75 @@ public sealed unsafe class SceneRenderer : IDisposable
     // Meshes hidden for a moment (a list scrolled off, a panel closed) should not be uploaded again at once.
     private const int FramesBeforeRelease = 120;
 
-    private const string VertexShader =
-        """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader =
-        """
-        #version 330
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform float ambient;
-        out vec4 finalColor;
-        void main()
-        {
-            float lit = max(dot(normalize(fragNormal), -lightDirection), 0.0);
-            finalColor = vec4(colDiffuse.rgb * (ambient + (1.0 - ambient) * lit), colDiffuse.a);
-        }
-        """;
+    private static readonly string[] PostUniforms = ["weight", "saturation", "contrast", "tint", "vignette", "bloom", "texel"];
 
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new();
+    private readonly Dictionary<SkinnedMeshRenderer, SkinnedUpload> _skinned = new();
     private readonly List<EngineMesh> _released = new();
+    private readonly List<SkinnedMeshRenderer> _releasedSkinned = new();
     private readonly DebugLog _log;
     private readonly Font _font;
     private readonly bool _ownsFont;
+    private readonly UiTextures _textures;
     private readonly int _lightDirectionLocation;
     private readonly int _ambientLocation;
+    private readonly int _skinnedLocation;
+    private readonly int _cameraLocation;
+    private readonly int _fogEnabledLocation;
+    private readonly int _fogColorLocation;
+    private readonly int _fogStartLocation;
+    private readonly int _fogEndLocation;
+    private readonly Shader _post;
+    private readonly int[] _postLocations;
+    private readonly Texture2D _white;
     private Material _material;
+    private RenderTexture2D _target;
     private long _frame;
+    private Vector3[] _bakedVertices = [];
+    private Vector3[] _bakedNormals = [];
 
-    /// <summary>Loads the shader and the font; the window must be open.</summary>
+    /// <summary>Loads the shaders and the font; the window must be open.</summary>
     public SceneRenderer(DebugLog log)
     {
         _log = log;
-        var shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        var shader = Raylib.LoadShaderFromMemory(SceneShaders.LitVertex, SceneShaders.LitFragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the mesh shader did not compile; see the log for the driver's message");
         _lightDirectionLocation = Raylib.GetShaderLocation(shader, "lightDirection");
         _ambientLocation = Raylib.GetShaderLocation(shader, "ambient");
+        _skinnedLocation = Raylib.GetShaderLocation(shader, "skinned");
+        _cameraLocation = Raylib.GetShaderLocation(shader, "cameraPosition");
+        _fogEnabledLocation = Raylib.GetShaderLocation(shader, "fogEnabled");
+        _fogColorLocation = Raylib.GetShaderLocation(shader, "fogColor");
+        _fogStartLocation = Raylib.GetShaderLocation(shader, "fogStart");
+        _fogEndLocation = Raylib.GetShaderLocation(shader, "fogEnd");
+        GpuSkinning = shader.Locs[(int)ShaderLocationIndex.BoneMatrices] >= 0 && shader.Locs[(int)ShaderLocationIndex.VertexBoneIds] >= 0;
+        if (!GpuSkinning) log.Warning("the mesh shader has no bone inputs; skinned meshes are skinned on the CPU");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader;
+        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _post = Raylib.LoadShaderFromMemory(SceneShaders.PostVertex, SceneShaders.PostFragment);
+        if (!Raylib.IsShaderValid(_post)) throw new InvalidOperationException("the post shader did not compile; see the log for the driver's message");
+        _postLocations = PostUniforms.Select(n => Raylib.GetShaderLocation(_post, n)).ToArray();
+        _textures = new UiTextures(log);
         (_font, _ownsFont) = LoadFont(log);
     }
 
     /// <summary>How many engine meshes are on the GPU now.</summary>
-    public int UploadedMeshCount => _meshes.Count;
+    public int UploadedMeshCount => _meshes.Count + _skinned.Count;
+
+    /// <summary>Whether skinning runs in the shader.</summary>
+    public bool GpuSkinning { get; }
+
+    /// <summary>How many vertex bytes blend shapes and CPU skinning sent since start.</summary>
+    public long DeformUploadBytes { get; private set; }
 
     /// <summary>Draws <paramref name="frame"/>; call between the window's begin and end of drawing.</summary>
     public void Draw(RenderFrame frame)
     {
         _frame++;
+        bool post = frame.Post is { Weight: > 0f } && PrepareTarget();
+        if (post) Raylib.BeginTextureMode(_target);
+
         var view = frame.Camera;
         Raylib.ClearBackground(ToDrawing(view.Background));
         Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
@@ -91,19 +107,36 @@ public sealed unsafe class SceneRenderer : IDisposable
             view.FieldOfView,
             CameraProjection.Perspective);
 
+        var shader = _material.Shader;
         var light = CoordinateConversion.ToDrawing(Vector3.Normalize(frame.LightDirection));
-        Raylib.SetShaderValue(_material.Shader, _lightDirectionLocation, light, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_material.Shader, _ambientLocation, Math.Clamp(frame.Ambient, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, _lightDirectionLocation, light, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _ambientLocation, Math.Clamp(frame.Ambient, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, _cameraLocation, CoordinateConversion.ToDrawing(view.Position), ShaderUniformDataType.Vec3);
+        var fog = frame.Fog;
+        Raylib.SetShaderValue(shader, _fogEnabledLocation, fog.Enabled ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, _fogColorLocation, new Vector3(fog.Color.R, fog.Color.G, fog.Color.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _fogStartLocation, fog.Start, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, _fogEndLocation, fog.End, ShaderUniformDataType.Float);
+        SetSkinned(false);
 
         Raylib.BeginMode3D(camera);
         foreach (var item in frame.Meshes)
         {
             var gpu = Acquire(item.Mesh);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToDrawing(item.Color);
+            SetSurface(item.Color, item.Texture);
             Raylib.DrawMesh(gpu.Mesh, _material, CoordinateConversion.ToDrawing(item.LocalToWorld));
         }
 
+        foreach (var item in frame.Skinned) DrawSkinned(item);
+        SetSkinned(false);
         Raylib.EndMode3D();
+
+        if (post)
+        {
+            Raylib.EndTextureMode();
+            DrawPost(frame.Post!.Value);
+        }
+
         frame.Overlay?.Invoke();
 
         foreach (var text in frame.Texts)
@@ -122,10 +155,116 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var gpu in _meshes.Values) gpu.Dispose();
         _meshes.Clear();
+        foreach (var upload in _skinned.Values) upload.Dispose();
+        _skinned.Clear();
+        _textures.Dispose();
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        Raylib.UnloadShader(_post);
         // Unloading the material also unloads its shader.
         Raylib.UnloadMaterial(_material);
         _material = default;
         if (_ownsFont) Raylib.UnloadFont(_font);
+    }
+
+    private void DrawSkinned(RenderFrame.SkinnedItem item)
+    {
+        var renderer = item.Renderer;
+        if (renderer.SharedMesh is not { } mesh || mesh.Vertices.Length == 0) return;
+        bool skinned = renderer.IsSkinned;
+        bool onGpu = skinned && GpuSkinning && mesh.BindPoses.Length <= SceneShaders.MaxBones;
+        bool ownCopy = mesh.BlendShapeCount > 0 || (skinned && !onGpu);
+        GpuMesh gpu;
+        SkinnedUpload? own = null;
+        if (ownCopy)
+        {
+            own = AcquireOwn(renderer, mesh, onGpu);
+            gpu = own.Mesh;
+            if (skinned && !onGpu)
+            {
+                // Past the shader's bone limit: skinned here into world space, every frame.
+                EnsureBaked(mesh.Vertices.Length);
+                renderer.BakeMesh(_bakedVertices, _bakedNormals);
+                gpu.WriteRange(_bakedVertices, _bakedNormals, 0, mesh.Vertices.Length);
+                DeformUploadBytes += mesh.Vertices.Length * 24L;
+            }
+            else if (renderer.ApplyBlendShapes() || gpu.MorphVersion != renderer.MorphVersion)
+            {
+                var (first, count) = renderer.ConsumeChangedRange();
+                var (vertices, normals) = renderer.GetBlendedVertices();
+                gpu.WriteRange(vertices, normals, first, count);
+                gpu.MorphVersion = renderer.MorphVersion;
+                DeformUploadBytes += count * 24L;
+            }
+        }
+        else
+        {
+            gpu = Acquire(mesh, withBones: onGpu);
+        }
+
+        var drawn = gpu.Mesh;
+        Matrix4x4 transform;
+        if (onGpu)
+        {
+            own ??= AcquireOwn(renderer, null, true);
+            var bones = renderer.GetBoneMatrices();
+            for (int i = 0; i < bones.Length; i++) own.BoneMatrices[i] = CoordinateConversion.ToDrawing(bones[i]);
+            drawn.BoneMatrices = own.BoneMatrices;
+            drawn.BoneCount = bones.Length;
+            transform = Matrix4x4.Identity;
+        }
+        else
+        {
+            transform = skinned ? Matrix4x4.Identity : CoordinateConversion.ToDrawing(item.LocalToWorld);
+        }
+
+        SetSkinned(onGpu);
+        SetSurface(renderer.Color, renderer.Texture);
+        Raylib.DrawMesh(drawn, _material, transform);
+        SetSkinned(false);
+    }
+
+    private void SetSkinned(bool on) => Raylib.SetShaderValue(_material.Shader, _skinnedLocation, on ? 1 : 0, ShaderUniformDataType.Int);
+
+    private void SetSurface(EngineColor color, EngineTexture? texture)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToDrawing(color);
+        var handle = texture is null ? null : _textures.Acquire(texture, _frame);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = handle ?? _white;
+    }
+
+    private bool PrepareTarget()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w <= 0 || h <= 0) return false;
+        if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return true;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        return _target.Id != 0;
+    }
+
+    private void DrawPost(RenderFrame.PostSettings post)
+    {
+        int w = _target.Texture.Width, h = _target.Texture.Height;
+        Raylib.SetShaderValue(_post, _postLocations[0], Math.Clamp(post.Weight, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_post, _postLocations[1], post.Saturation, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_post, _postLocations[2], post.Contrast, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_post, _postLocations[3], new Vector3(post.Tint.R, post.Tint.G, post.Tint.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_post, _postLocations[4], Math.Clamp(post.Vignette, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_post, _postLocations[5], Math.Max(post.Bloom, 0f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_post, _postLocations[6], new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(_post);
+        // Render textures are stored bottom row first: a negative height flips them upright.
+        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    private void EnsureBaked(int count)
+    {
+        if (_bakedVertices.Length >= count) return;
+        _bakedVertices = new Vector3[count];
+        _bakedNormals = new Vector3[count];
     }
 
     private static Color ToDrawing(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
@@ -164,21 +303,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         return points.ToArray();
     }
 
-    private GpuMesh Acquire(EngineMesh mesh)
+    private GpuMesh Acquire(EngineMesh mesh, bool withBones = false)
     {
-        if (_meshes.TryGetValue(mesh, out var gpu))
+        if (_meshes.TryGetValue(mesh, out var gpu) && gpu.HasBones == withBones)
         {
             gpu.Update(mesh);
         }
         else
         {
-            gpu = GpuMesh.Upload(mesh);
-            _meshes.Add(mesh, gpu);
+            gpu?.Dispose();
+            gpu = GpuMesh.Upload(mesh, withBones);
+            _meshes[mesh] = gpu;
             _log.Debug($"uploaded mesh {mesh.Name} ({mesh.Vertices.Length} vertices)");
         }
 
         gpu.LastUsedFrame = _frame;
         return gpu;
+    }
+
+    // A renderer's own GPU copy (its blended vertices) and bone matrices; mesh null asks for the matrices of a shared copy only.
+    private SkinnedUpload AcquireOwn(SkinnedMeshRenderer renderer, EngineMesh? mesh, bool withBones)
+    {
+        if (!_skinned.TryGetValue(renderer, out var upload) || (mesh is not null && (upload.Source != mesh || upload.HasMesh == false)))
+        {
+            upload?.Dispose();
+            upload = new SkinnedUpload(mesh, mesh is null ? null : GpuMesh.Upload(mesh, withBones));
+            _skinned[renderer] = upload;
+            if (mesh is not null) _log.Debug($"uploaded the blend-shape mesh {mesh.Name} of '{renderer.SceneObject}' ({mesh.Vertices.Length} vertices)");
+        }
+
+        upload.LastUsedFrame = _frame;
+        return upload;
     }
 
     private void ReleaseUnused()
@@ -195,5 +350,49 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         _released.Clear();
+        foreach (var (renderer, upload) in _skinned)
+        {
+            if (_frame - upload.LastUsedFrame > FramesBeforeRelease || renderer.IsDestroyed) _releasedSkinned.Add(renderer);
+        }
+
+        foreach (var renderer in _releasedSkinned)
+        {
+            _skinned.Remove(renderer, out var upload);
+            upload?.Dispose();
+        }
+
+        _releasedSkinned.Clear();
+        _textures.ReleaseUnused(_frame, FramesBeforeRelease);
+    }
+
+    // One renderer's drawing state: its own copy of a blend-shape mesh (or none) and its bone matrices.
+    private sealed class SkinnedUpload : IDisposable
+    {
+        private GpuMesh? _mesh;
+
+        public SkinnedUpload(EngineMesh? source, GpuMesh? mesh)
+        {
+            Source = source;
+            _mesh = mesh;
+            BoneMatrices = (Matrix4x4*)NativeMemory.AllocZeroed((nuint)SceneShaders.MaxBones, (nuint)sizeof(Matrix4x4));
+        }
+
+        public EngineMesh? Source { get; }
+
+        public bool HasMesh => _mesh is not null;
+
+        public GpuMesh Mesh => _mesh ?? throw new InvalidOperationException("this renderer draws a shared mesh");
+
+        public Matrix4x4* BoneMatrices { get; private set; }
+
+        public long LastUsedFrame { get; set; }
+
+        public void Dispose()
+        {
+            _mesh?.Dispose();
+            _mesh = null;
+            if (BoneMatrices != null) NativeMemory.Free(BoneMatrices);
+            BoneMatrices = null;
+        }
     }
 }

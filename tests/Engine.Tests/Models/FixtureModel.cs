@@ -84,7 +84,7 @@ internal static class FixtureModel
         return model.WriteGLB().ToArray();
     }
 
-    /// <summary>A face: a square of 11 x 11 vertices facing the viewer (the file's +z) with "MouthOpen" pulling the lower middle down.</summary>
+    /// <summary>A face: a unit square of 11 x 11 vertices facing the file's +z, with "MouthOpen" pulling the lower middle (the chin) 0.3 down past the bottom edge.</summary>
     public static byte[] Face(int grid = 11)
     {
         var model = ModelRoot.CreateModel();
@@ -97,7 +97,7 @@ internal static class FixtureModel
             {
                 float px = x / (float)(grid - 1) - 0.5f, py = y / (float)(grid - 1) - 0.5f;
                 positions.Add(new Vector3(px, py, 0));
-                bool mouth = MathF.Abs(px) < 0.25f && py > -0.35f && py < -0.05f;
+                bool mouth = MathF.Abs(px) <= 0.21f && py <= -0.19f;
                 open.Add(mouth ? new Vector3(0, -0.3f, 0) : Vector3.Zero);
             }
         }
