@@ -14,8 +14,8 @@ namespace VideoLibrary.Engine.Models;
 
 /// <summary>
 /// Reads glTF 2.0 binary files (.glb) into <see cref="ModelAsset"/>s. The file's right-handed
-/// coordinates become the host's left-handed ones by mirroring z, which keeps the triangles' front
-/// faces in front. All triangle primitives of a mesh become one engine mesh whose vertex colours
+/// coordinates become the host's left-handed ones by mirroring z, and each triangle's corners turn
+/// round (the file's fronts are counter-clockwise, the host's clockwise). All triangle primitives of a mesh become one engine mesh whose vertex colours
 /// carry each primitive's material colour; the first base-colour texture is the mesh's texture.
 /// Morph targets become blend shapes named by the mesh's "targetNames" (or "Shape N"), with weights
 /// scaled from the file's 0..1 to the mesh units 0..100.
@@ -158,7 +158,9 @@ public static class GltfImporter
                     }
                 }
 
-                foreach (var (a, b, c) in triangles) indices.AddRange([start + a, start + b, start + c]);
+                // The file's fronts are counter-clockwise, the host's clockwise; the mirror keeps how a
+                // triangle looks from its front, so each turns round.
+                foreach (var (a, b, c) in triangles) indices.AddRange([start + a, start + c, start + b]);
             }
 
             var engineMesh = new EngineMesh(mesh.Name ?? node.Name, positions.ToArray(), normals.ToArray(), indices.ToArray(), uvs.ToArray());
@@ -242,8 +244,8 @@ public static class GltfImporter
             var normals = new Vector3[count];
             foreach (var (a, b, c) in triangles)
             {
-                // Clockwise fronts in the left-handed frame: (b - a) x (c - a) points out of the front.
-                var n = Vector3.Cross(positions[start + b] - positions[start + a], positions[start + c] - positions[start + a]);
+                // Counter-clockwise in the file, seen mirrored: (c - a) x (b - a) points out of the front.
+                var n = Vector3.Cross(positions[start + c] - positions[start + a], positions[start + b] - positions[start + a]);
                 normals[a] += n;
                 normals[b] += n;
                 normals[c] += n;

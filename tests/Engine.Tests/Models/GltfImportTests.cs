@@ -37,8 +37,8 @@ public class GltfImportTests
         AssertNear(new Vector3(0, 0, -1), mesh.Normals[0]);
         AssertNear(new Vector3(0, -0.2f, 0), mesh.BlendShapes[1].DeltaVertices[2]);
         Assert.Equal([2], mesh.BlendShapes[1].AffectedVertices);
-        // Triangles keep their corner order: counter-clockwise fronts become clockwise ones in the mirror.
-        Assert.Equal(FixtureModel.Triangles, mesh.Indices);
+        // The file's counter-clockwise fronts become the host's clockwise ones: corners 2 and 3 of each triangle swap.
+        Assert.Equal([0, 3, 1, 0, 2, 3, 2, 5, 3, 2, 4, 5], mesh.Indices);
         // The file's quarter turn about z takes +x to +y; the mirror leaves x and y alone, so it still does.
         var spin = model.FindClip("Idle")!.NodeChannels.Single().Rotation!.Sample(1f);
         AssertNear(new Vector3(0, 1, 0), Vector3.Transform(Vector3.UnitX, spin));
