@@ -50,6 +50,10 @@ public sealed class EngineImportTests : IDisposable
 
     private static float Luminance(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
 
+    // The pupil is the one near-black colour of a character (about 0.11 in display values); skin,
+    // lids and brows are all lighter.
+    private const float PupilDark = 0.15f;
+
     /// <summary>The colour of the first triangle of the baked mesh a ray meets.</summary>
     private static Color? FirstHit(SkinnedMeshRenderer renderer, Vector3 origin, Vector3 direction)
     {
@@ -97,12 +101,12 @@ public sealed class EngineImportTests : IDisposable
         Assert.True(eye.Position.X < head.Position.X, "the left eye is on the character's left, -x");
 
         var front = eye.Position + new Vector3(0, 0, 1);
-        Assert.True(Luminance(FirstHit(body, front, -Vector3.UnitZ)!.Value) < 0.05f, "the pupil looks out at rest");
+        Assert.True(Luminance(FirstHit(body, front, -Vector3.UnitZ)!.Value) < PupilDark, "the pupil looks out at rest");
 
         body.SetBlendShapeWeight(1, 100);
         body.ApplyBlendShapes();
         var lid = FirstHit(body, front, -Vector3.UnitZ)!.Value;
-        Assert.True(Luminance(lid) > 0.05f, $"the closed lid covers the pupil (hit {lid})");
+        Assert.True(Luminance(lid) > PupilDark, $"the closed lid covers the pupil (hit {lid})");
 
         body.SetBlendShapeWeight(1, 0);
         body.ApplyBlendShapes();
@@ -110,7 +114,7 @@ public sealed class EngineImportTests : IDisposable
         eye.Rotation = Rotations.LookRotation(new Vector3(-0.5f, 0, 1), Vector3.UnitY);
         var ahead = FirstHit(body, front, -Vector3.UnitZ)!.Value;
         var aside = FirstHit(body, eye.Position + Vector3.Normalize(new Vector3(-0.5f, 0, 1)), -Vector3.Normalize(new Vector3(-0.5f, 0, 1)))!.Value;
-        Assert.True(Luminance(aside) < 0.05f, "the pupil turned to the side the bone looks");
-        Assert.True(Luminance(ahead) > 0.05f, "and no longer looks straight ahead");
+        Assert.True(Luminance(aside) < PupilDark, "the pupil turned to the side the bone looks");
+        Assert.True(Luminance(ahead) > PupilDark, "and no longer looks straight ahead");
     }
 }

@@ -222,7 +222,15 @@ public static class GltfImporter
                 _textures[t.LogicalIndex] = texture;
             }
 
-            return (new EngineColor(c.X, c.Y, c.Z, c.W), texture);
+            // glTF stores the factor in linear light; the renderer works in display (sRGB) values,
+            // as every other colour of the app is written.
+            return (new EngineColor(ToDisplay(c.X), ToDisplay(c.Y), ToDisplay(c.Z), c.W), texture);
+        }
+
+        private static float ToDisplay(float linear)
+        {
+            float l = Math.Clamp(linear, 0f, 1f);
+            return l <= 0.0031308f ? l * 12.92f : 1.055f * MathF.Pow(l, 1f / 2.4f) - 0.055f;
         }
 
         private static EngineTexture? DecodeImage(Image? image, string? materialName)

@@ -42,7 +42,11 @@ public class GltfImportTests
         // The file's quarter turn about z takes +x to +y; the mirror leaves x and y alone, so it still does.
         var spin = model.FindClip("Idle")!.NodeChannels.Single().Rotation!.Sample(1f);
         AssertNear(new Vector3(0, 1, 0), Vector3.Transform(Vector3.UnitX, spin));
-        Assert.Equal(new Color(1f, 0.5f, 0.25f), mesh.Colors![0]);
+        // The file's linear base colour (1, 0.5, 0.25) in the display values the renderer draws.
+        var colour = mesh.Colors![0];
+        Assert.Equal(1f, colour.R, 3);
+        Assert.Equal(0.7354f, colour.G, 3);
+        Assert.Equal(0.5371f, colour.B, 3);
     }
 
     [Fact]

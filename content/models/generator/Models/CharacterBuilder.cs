@@ -329,7 +329,7 @@ internal static class CharacterBuilder
 
         // The eyeball's pole looks along +z, the eye bone's forward, so the iris rings are round.
         var eyeball = Shapes.Blob(centre, new Vector3(r), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), "EyeWhite", 40, 28)
-            .Paint((_, param) => param.Y > 0.85f ? "Pupil" : param.Y > 0.74f ? "Iris" : "EyeWhite")
+            .Paint((_, param) => param.Y > 0.88f ? "Pupil" : param.Y > 0.78f ? "Iris" : "EyeWhite")
             .Skin(_ => BoneWeights.Rigid(eye));
         yield return eyeball;
 
