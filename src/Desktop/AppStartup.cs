@@ -32,8 +32,6 @@ public static class AppStartup
         // Platform implementations are in place before the start scene's components wake up.
         registerServices?.Invoke(host);
         var content = new FileContentSource(contentDirectory ?? DefaultContentDirectory);
-        // The 3D models are generated at set-up into the user's cache, not shipped in content/.
-        if (GeneratedModelsDirectory is { } models) content.MapFolder("models", models);
         var types = new TypeRegistry([.. ContentAssemblies]);
         var scenes = SceneManager.Open(host, content, types);
         host.Services.Register(scenes);
@@ -41,13 +39,6 @@ public static class AppStartup
         log.Info($"start scene '{scenes.BuildList[0]}' loaded");
         return host;
     }
-
-    /// <summary>
-    /// The generated models' folder that set-up names in VIDEO_LIBRARY_MODELS_DIR, when it is
-    /// there; authored data reads its files as "models/&lt;file&gt;".
-    /// </summary>
-    public static string? GeneratedModelsDirectory =>
-        Environment.GetEnvironmentVariable("VIDEO_LIBRARY_MODELS_DIR") is { Length: > 0 } dir && Directory.Exists(dir) ? dir : null;
 
     /// <summary>The assemblies whose component and asset types authored data may name.</summary>
     public static IReadOnlyList<Assembly> ContentAssemblies => [typeof(EngineHost).Assembly, typeof(App.Core.Utility).Assembly];

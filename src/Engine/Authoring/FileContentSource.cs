@@ -22,15 +22,6 @@ public sealed class FileContentSource : IContentSource
     /// </summary>
     public List<string> FallbackDirectories { get; } = new();
 
-    private readonly List<(string Prefix, string Directory)> _mappedFolders = new();
-
-    /// <summary>
-    /// Makes <paramref name="directory"/> stand in for the content's top folder
-    /// <paramref name="prefix"/> where that folder lacks a file: with "models" mapped to the
-    /// generated models' folder, "models/Tall.glb" is read from there.
-    /// </summary>
-    public void MapFolder(string prefix, string directory) => _mappedFolders.Add((prefix.Trim('/'), directory));
-
     /// <inheritdoc />
     public bool TryReadText(string path, out string text)
     {
@@ -57,15 +48,6 @@ public sealed class FileContentSource : IContentSource
             var top = Path.GetFullPath(root);
             var full = Path.GetFullPath(Path.Combine(top, relative));
             // The loader already refuses "..", this keeps the source safe for any other caller.
-            if (!full.StartsWith(Path.TrimEndingDirectorySeparator(top) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
-            if (File.Exists(full)) return full;
-        }
-
-        foreach (var (prefix, directory) in _mappedFolders)
-        {
-            if (!relative.StartsWith(prefix + "/", StringComparison.Ordinal)) continue;
-            var top = Path.GetFullPath(directory);
-            var full = Path.GetFullPath(Path.Combine(top, relative[(prefix.Length + 1)..]));
             if (!full.StartsWith(Path.TrimEndingDirectorySeparator(top) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
             if (File.Exists(full)) return full;
         }

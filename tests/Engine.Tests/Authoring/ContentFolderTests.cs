@@ -28,36 +28,4 @@ public class ContentFolderTests
             Directory.Delete(root, recursive: true);
         }
     }
-
-    [Theory]
-    [InlineData("models/Tall.glb", "generated")]
-    [InlineData("models/Own.glb", "content")]
-    [InlineData("models/../secret.glb", null)]
-    [InlineData("other/Tall.glb", null)]
-    [InlineData("modelsX/Tall.glb", null)]
-    public void FileSource_MappedFolder_StandsInForThatTopFolderOnly(string path, string? expected)
-    {
-        var root = Path.Combine(Path.GetTempPath(), "content-source-" + Guid.NewGuid().ToString("N"));
-        var inner = Path.Combine(root, "content");
-        var generated = Path.Combine(root, "generated");
-        Directory.CreateDirectory(Path.Combine(inner, "models"));
-        Directory.CreateDirectory(generated);
-        try
-        {
-            File.WriteAllText(Path.Combine(inner, "models", "Own.glb"), "content");
-            File.WriteAllText(Path.Combine(generated, "Own.glb"), "generated");
-            File.WriteAllText(Path.Combine(generated, "Tall.glb"), "generated");
-            File.WriteAllText(Path.Combine(root, "secret.glb"), "secret");
-            var source = new FileContentSource(inner);
-            source.MapFolder("models", generated);
-
-            bool found = source.TryReadText(path, out var text);
-            Assert.Equal(expected is not null, found);
-            if (expected is not null) Assert.Equal(expected, text);
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
-    }
 }
