@@ -15,10 +15,19 @@ namespace VideoLibrary.App.Catalogue;
 /// app regains focus after that, one small request asks for the folder's newest video and a different
 /// one starts a full refetch. All traffic goes through the <see cref="ServiceApiClient"/> on the same
 /// scene object.
+/// <para>
+/// A failure (no answer, an error status, a folder that is not there, an answer that is not JSON) ends
+/// the fetch with a plain-words <see cref="Problem"/> for the screen, and the fetcher tries again by
+/// itself after 5, 15 and then every 60 seconds, at once on <see cref="Retry"/>, and when the app regains
+/// focus. The folder list is read 100 folders a page, page after page, until the folder is found.
+/// </para>
 /// </summary>
 public sealed class VimeoListPopulator : Component
 {
     private const int _PageItemCount = 100;
+
+    // The service gives 25 folders a page unless asked: the lookup asks for 100 and follows the pages.
+    private const int FolderPageSize = 100;
     private const string VideoFields = "name,uri,tags,pictures,duration,created_time";
 
     // Editor-set.
@@ -34,6 +43,41 @@ public sealed class VimeoListPopulator : Component
     private ServiceFolder? _VimeoFolder;
     private bool _HasBeenOutOfFocus;
 
+    // Editor-set, optional: receives what went wrong in plain words ("" while all is well), for the
+    // menu and the lists to show beside a Retry button.
+    private StringVariable? m_ProblemText = null;
+
+    // Run-time only. The request outstanding now, which failed last, when the next try starts by itself
+    // and how many tries in a row have failed (for the back-off).
+    private Request _pending;
+    private Request _failed;
+    private double? _retryAt;
+    private int _failures;
+    private int _folderPage;
+
+    // The user asked to try again: that fetch does not wait for the camera to come home.
+    private bool _userRetry;
+
+    private enum Request
+    {
+        None,
+        Folders,
+        Videos,
+        Newest,
+    }
+
+    /// <summary>Seconds before the first, the second and every later automatic try after a failed fetch.</summary>
+    public static readonly double[] RetryDelays = [5, 15, 60];
+
+    /// <summary>What went wrong with the last fetch, in plain words; "" while all is well.</summary>
+    public string Problem { get; private set; } = "";
+
+    /// <summary>Whether a fetch is under way or due (a request is outstanding, or the next page or a new fetch waits for its frame).</summary>
+    public bool IsFetching => isFetchingVideoUris || !hasFetchedVideoUris;
+
+    /// <summary>The app time at which the next automatic try starts, or null when none is due.</summary>
+    public double? RetryAt => _retryAt;
+
     /// <summary>
     /// The thumbnail address inside a picture's overlay link: the text between the last "src0=" and the
     /// last "&amp;", with only "%3A" and "%2F" decoded. "" when the link has no such part.
@@ -47,10 +91,37 @@ public sealed class VimeoListPopulator : Component
         return link[start..a].Replace("%3A", ":", StringComparison.Ordinal).Replace("%2F", "/", StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Tries again now, after a failure: a failed folder lookup or page runs the whole fetch again (the
+    /// list is emptied and refilled), a failed newest-video check runs the check again. Does nothing while
+    /// a request is outstanding, or when nothing has failed.
+    /// </summary>
+    public void Retry()
+    {
+        if (isFetchingVideoUris || _failed == Request.None) return;
+        _userRetry = true;
+        RetryNow();
+    }
+
+    private void RetryNow()
+    {
+        _retryAt = null;
+        if (_failed == Request.Newest && _VimeoFolder is not null)
+        {
+            _HasBeenOutOfFocus = true;
+            return;
+        }
+
+        // The loader shows again at once; the request itself waits for a frame at which the camera rests.
+        hasFetchedVideoUris = false;
+        _CurrentPageIndex = 0;
+    }
+
     /// <inheritdoc />
     protected override void Update()
     {
-        if (_CameraFocus is null || m_RuntimeVideoList is null || !_CameraFocus.IsAtOrigin) return;
+        if (_CameraFocus is null || m_RuntimeVideoList is null || !(_CameraFocus.IsAtOrigin || _userRetry)) return;
+        if (_retryAt is double due && Host.Clock.TimeAsDouble >= due && !isFetchingVideoUris) RetryNow();
         if (_HasBeenOutOfFocus)
         {
             _HasBeenOutOfFocus = false;
@@ -78,7 +149,10 @@ public sealed class VimeoListPopulator : Component
     /// <inheritdoc />
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (hasFocus && !isFetchingVideoUris) _HasBeenOutOfFocus = true;
+        if (!hasFocus || isFetchingVideoUris) return;
+        // After a failure the user coming back is a good moment to try again, also when the folder was never found.
+        if (_failed != Request.None) RetryNow();
+        else _HasBeenOutOfFocus = true;
     }
 
     /// <inheritdoc />
@@ -103,10 +177,20 @@ public sealed class VimeoListPopulator : Component
     // A folder named in the user's configuration wins over the authored one, so the same content serves any account.
     private string TargetFolder => Host.Services.Get<ServiceConnection>()?.FolderName is { Length: > 0 } configured ? configured : m_VimeoTargetFolder;
 
+    private static string FoldersPath(int page) =>
+        "/me/folders?fields=name,uri&per_page=" + FolderPageSize.ToString(CultureInfo.InvariantCulture)
+        + "&page=" + page.ToString(CultureInfo.InvariantCulture);
+
     private void GetFolders()
     {
-        AttachHandlers(GetFoldersComplete);
-        api!.Get("/me/folders?fields=name,uri");
+        _folderPage = 1;
+        RequestFolders();
+    }
+
+    private void RequestFolders()
+    {
+        AttachHandlers(GetFoldersComplete, Request.Folders);
+        api!.Get(FoldersPath(_folderPage));
     }
 
     private void GetFoldersComplete(string response)
@@ -114,13 +198,14 @@ public sealed class VimeoListPopulator : Component
         DetachHandlers(GetFoldersComplete);
         if (!JsonTree.TryParse(response, out var root))
         {
-            OnRequestError("the folder list from the video service is not JSON");
+            EndWithProblem("the folder list from the video service is not JSON", ProblemMessage(ServiceFailure.None), Request.Folders);
             return;
         }
 
         var data = root["data"];
         string targetFolder = TargetFolder;
-        for (int i = 0, n = ArrayCount(data); i < n; i++)
+        int count = ArrayCount(data);
+        for (int i = 0; i < count; i++)
         {
             var element = data[i];
             if (element["name"].Kind == JsonValueKind.String && element["name"].Value == targetFolder)
@@ -131,13 +216,23 @@ public sealed class VimeoListPopulator : Component
             }
         }
 
-        // The fetch stays parked for the rest of the run; the line says why the list stays empty.
-        Log.Warning($"no folder named \"{targetFolder}\" in the video service's folder list");
+        if (count >= FolderPageSize)
+        {
+            _folderPage++;
+            RequestFolders();
+            return;
+        }
+
+        // Not parked for the rest of the run: the user is told, and a Retry or a later try looks again.
+        EndWithProblem(
+            $"no folder named \"{targetFolder}\" in the video service's folder list",
+            $"No folder named \u201C{targetFolder}\u201D in this account.",
+            Request.Folders);
     }
 
     private void GetVideos()
     {
-        AttachHandlers(GetVideosComplete);
+        AttachHandlers(GetVideosComplete, Request.Videos);
         _CurrentPageIndex++;
         api!.Get(FolderVideosPath(_VimeoFolder!, VideoFields, _PageItemCount, _CurrentPageIndex));
     }
@@ -147,7 +242,7 @@ public sealed class VimeoListPopulator : Component
         DetachHandlers(GetVideosComplete);
         if (!JsonTree.TryParse(response, out var root))
         {
-            OnRequestError($"page {_CurrentPageIndex.ToString(CultureInfo.InvariantCulture)} of the folder's videos is not JSON");
+            EndWithProblem($"page {_CurrentPageIndex.ToString(CultureInfo.InvariantCulture)} of the folder's videos is not JSON", ProblemMessage(ServiceFailure.None), Request.Videos);
             return;
         }
 
@@ -166,16 +261,19 @@ public sealed class VimeoListPopulator : Component
         }
 
         isFetchingVideoUris = false;
+        _pending = Request.None;
         if (count >= _PageItemCount) return;
         hasFetchedVideoUris = true;
         _CurrentPageIndex = 0;
+        _userRetry = false;
+        ClearProblem();
         m_RuntimeVideoList!.FetchComplete();
         m_InitEvent?.Raise(true);
     }
 
     private void GetNewestVideo()
     {
-        AttachHandlers(GetNewestVideoComplete);
+        AttachHandlers(GetNewestVideoComplete, Request.Newest);
         api!.Get(FolderVideosPath(_VimeoFolder!, "uri", 1, 1));
     }
 
@@ -184,7 +282,7 @@ public sealed class VimeoListPopulator : Component
         DetachHandlers(GetNewestVideoComplete);
         if (!JsonTree.TryParse(response, out var root))
         {
-            OnRequestError("the newest-video answer from the video service is not JSON");
+            EndWithProblem("the newest-video answer from the video service is not JSON", ProblemMessage(ServiceFailure.None), Request.Newest);
             return;
         }
 
@@ -198,6 +296,7 @@ public sealed class VimeoListPopulator : Component
             {
                 hasFetchedVideoUris = false;
                 isFetchingVideoUris = false;
+                _pending = Request.None;
                 return;
             }
 
@@ -205,23 +304,60 @@ public sealed class VimeoListPopulator : Component
         }
 
         isFetchingVideoUris = false;
+        _pending = Request.None;
+        _userRetry = false;
+        ClearProblem();
     }
 
-    private void OnRequestError(string error)
+    private void OnRequestError(string error) =>
+        EndWithProblem(error, ProblemMessage(api?.LastFailure ?? ServiceFailure.None), _pending);
+
+    /// <summary>What a user is told for a failed request.</summary>
+    internal static string ProblemMessage(ServiceFailure failure) => failure switch
+    {
+        ServiceFailure.NotConfigured => "No access token is set for the video service.",
+        ServiceFailure.Unreachable => "Can't reach the video service. Check the connection.",
+        ServiceFailure.TimedOut => "The video service took too long to answer.",
+        ServiceFailure.Refused => "The access token was refused. Check the token.",
+        ServiceFailure.NotFound => "The video service does not know this folder.",
+        ServiceFailure.ServiceError => "The video service has a problem at its end.",
+        _ => "The video service sent an answer the app can't read.",
+    };
+
+    // The fetch ends as an error answer ends it (the list keeps what arrived, the init event goes true),
+    // the problem is shown, and another try is planned after a back-off.
+    private void EndWithProblem(string logText, string problem, Request failed)
     {
         DetachHandlers(GetFoldersComplete);
         DetachHandlers(GetVideosComplete);
         DetachHandlers(GetNewestVideoComplete);
         hasFetchedVideoUris = true;
         isFetchingVideoUris = false;
+        _pending = Request.None;
+        _userRetry = false;
         m_RuntimeVideoList!.FetchComplete();
         _CurrentPageIndex = 0;
+        _failed = failed == Request.None ? Request.Folders : failed;
+        _retryAt = Host.Clock.TimeAsDouble + RetryDelays[Math.Min(_failures, RetryDelays.Length - 1)];
+        _failures++;
+        Problem = problem;
+        if (m_ProblemText is not null) m_ProblemText.RuntimeValue = problem;
         m_InitEvent?.Raise(true);
-        Log.Error(error);
+        Log.Error(logText);
     }
 
-    private void AttachHandlers(Action<string> complete)
+    private void ClearProblem()
     {
+        _failed = Request.None;
+        _retryAt = null;
+        _failures = 0;
+        Problem = "";
+        if (m_ProblemText is not null) m_ProblemText.RuntimeValue = "";
+    }
+
+    private void AttachHandlers(Action<string> complete, Request request)
+    {
+        _pending = request;
         api!.RequestComplete += complete;
         api.RequestError += OnRequestError;
         // An unanswered request ends the fetch the same way, so nothing stays busy for the rest of the run.

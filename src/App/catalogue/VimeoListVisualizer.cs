@@ -111,6 +111,9 @@ public sealed class VimeoListVisualizer : Component
         }
     }
 
+    /// <summary>Builds the last list again from the catalogue as it is now (after a refetch that recovered from a failure).</summary>
+    public void Rebuild() => VisualizeVideosByTag(_LastListTag);
+
     /// <summary>Does nothing: this component shows no list title.</summary>
     public void SetListTitle(string title)
     {

@@ -38,6 +38,9 @@ public sealed class ServiceApiClient : Component
         ConnectionFailure,
     }
 
+    /// <summary>How the request whose outcome was delivered last went wrong; <see cref="ServiceFailure.None"/> after an answer.</summary>
+    public ServiceFailure LastFailure { get; private set; }
+
     /// <summary>A request got an answer without an HTTP error status; the argument is the whole body.</summary>
     public event Action<string>? RequestComplete;
 
@@ -84,7 +87,7 @@ public sealed class ServiceApiClient : Component
                 Log.Warning("no access token is configured for the video service; requests are not sent");
             }
 
-            queue.Post(() => Deliver(Outcome.ConnectionFailure, "no access token is configured for the video service"));
+            queue.Post(() => Deliver(Outcome.ConnectionFailure, "no access token is configured for the video service", ServiceFailure.NotConfigured));
             return;
         }
 
@@ -97,7 +100,7 @@ public sealed class ServiceApiClient : Component
                 Log.Error($"the video service address {connection.BaseAddress.Host} is not https; the access token is only sent over https or to this machine");
             }
 
-            queue.Post(() => Deliver(Outcome.ConnectionFailure, "the video service address is not https"));
+            queue.Post(() => Deliver(Outcome.ConnectionFailure, "the video service address is not https", ServiceFailure.NotConfigured));
             return;
         }
 
@@ -142,13 +145,14 @@ public sealed class ServiceApiClient : Component
     {
         text = Redact(text, token);
         Log.Error(text);
-        queue.Post(() => Deliver(Outcome.ConnectionFailure, text));
+        queue.Post(() => Deliver(Outcome.ConnectionFailure, text, ServiceFailure.NotConfigured));
     }
 
     private async Task SendAsync(Uri target, string path, string token, TimeSpan timeout, MainThreadQueue queue)
     {
         Outcome outcome;
         string text;
+        var failure = ServiceFailure.None;
         CancellationTokenSource? timer = null;
         HttpRequestMessage? request = null;
         try
@@ -185,6 +189,12 @@ public sealed class ServiceApiClient : Component
             else
             {
                 outcome = Outcome.Error;
+                failure = (int)response.StatusCode switch
+                {
+                    401 or 403 => ServiceFailure.Refused,
+                    404 => ServiceFailure.NotFound,
+                    _ => ServiceFailure.ServiceError,
+                };
                 text = body.Length > 0 ? Redact(body, token) : $"HTTP {(int)response.StatusCode} {response.ReasonPhrase} for {path}";
             }
         }
@@ -196,26 +206,30 @@ public sealed class ServiceApiClient : Component
         catch (OperationCanceledException)
         {
             outcome = Outcome.ConnectionFailure;
+            failure = ServiceFailure.TimedOut;
             text = $"the video service did not answer {path} within {timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s";
         }
         catch (HttpRequestException ex)
         {
             outcome = Outcome.ConnectionFailure;
+            failure = ServiceFailure.Unreachable;
             text = Redact($"could not reach the video service for {path}: {ex.Message}", token);
         }
         catch (Exception ex)
         {
             // A body cut off mid-way or in an unknown character set: no usable answer either.
             outcome = Outcome.ConnectionFailure;
+            failure = ServiceFailure.Unreachable;
             text = Redact($"no usable answer from the video service for {path}: {ex.Message}", token);
         }
 
-        queue.Post(() => Deliver(outcome, text));
+        queue.Post(() => Deliver(outcome, text, failure));
     }
 
-    private void Deliver(Outcome outcome, string text)
+    private void Deliver(Outcome outcome, string text, ServiceFailure failure)
     {
         if (IsDestroyed) return;
+        LastFailure = failure;
         var handler = outcome switch
         {
             Outcome.Complete => RequestComplete,

@@ -81,15 +81,18 @@ public sealed class VimeoListPopulatorTests
     }
 
     [Fact]
-    public async Task Fetch_NoFolderMatches_StaysParkedWithoutVideoRequests()
+    public async Task Fetch_NoFolderMatches_EndsWithTheProblemNamedAndNoVideoRequests()
     {
         await using var rig = await CatalogueRig.StartAsync(CatalogueRig.Folder(5), folderName: "Elsewhere");
 
         await rig.StepFrames(10);
 
         Assert.Equal(["/me/folders"], rig.ApiRequests.Select(r => r.Path));
-        Assert.Equal([(false, 0)], rig.InitRaises);
+        // Not busy for the rest of the run: the loader goes and the user is told what is missing.
+        Assert.Equal([(false, 0), (true, 1)], rig.InitRaises);
         Assert.Empty(rig.List.Entries);
+        Assert.False(rig.Fetcher.IsFetching);
+        Assert.Equal("No folder named \u201CElsewhere\u201D in this account.", rig.Fetcher.Problem);
         Assert.Contains(rig.Log, line => line.Contains("\"Elsewhere\"", StringComparison.Ordinal));
     }
 
@@ -157,7 +160,7 @@ public sealed class VimeoListPopulatorTests
 
         Assert.Equal(
             [
-                "/me/folders?fields=name,uri",
+                "/me/folders?fields=name,uri&per_page=100&page=1",
                 "/me/folders/1/videos?fields=name,uri,tags,pictures,duration,created_time&per_page=100&page=1&sort=date&direction=desc",
                 "/me/folders/1/videos?fields=name,uri,tags,pictures,duration,created_time&per_page=100&page=2&sort=date&direction=desc",
                 "/me/folders/1/videos?fields=uri&per_page=1&page=1&sort=date&direction=desc",
