@@ -72,7 +72,9 @@ public sealed class StartSceneTests : IAsyncLifetime
         _rig.Host.Services.Register<Engine.Input.IScreen>(new FixedScreen(width, height));
         await _rig.Frames(2);
 
+        // The problem panel's Retry is not among them: it shows only when the catalogue failed.
         var controls = _rig.Object("UI/Menu").GetComponentsInChildren<Button>()
+            .Where(b => !b.Transform.IsChildOf(_rig.Object("UI/Menu/Problem").Transform))
             .Select(b => (Name: b.SceneObject.ToString(), Box: b.SceneObject.GetComponent<RectTransform>()!.ScreenRect))
             .ToList();
         Assert.Equal(2 + AppContentRig.SampleTags().Count + 1, controls.Count);
