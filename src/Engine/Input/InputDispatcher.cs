@@ -46,6 +46,11 @@ public sealed class InputDispatcher : Component
     private bool _pressed;
     private SceneObject? _clickObject;
     private bool _pressOnCollider;
+    private Vector2 _hoverPosition = new(float.NaN);
+    private int _hoverAge;
+
+    // How many frames a still, idle pointer keeps its hover target before the ray is cast again.
+    private const int HoverRefreshFrames = 12;
 
     /// <summary>Creates a dispatcher.</summary>
     public InputDispatcher() => _process = Process;
@@ -179,11 +184,17 @@ public sealed class InputDispatcher : Component
         }
 
         if (input.ScrollDelta != Vector2.Zero) Scroll(position, input.ScrollDelta);
-        UpdateHover(position);
+        UpdateHover(position, input);
     }
 
-    private void UpdateHover(Vector2 position)
+    private void UpdateHover(Vector2 position, InputState input)
     {
+        // A ray through the UI costs a layout pass and a draw list: it is cast again when the pointer did
+        // something, and otherwise a few times a second for what moved under a still pointer.
+        bool acted = position != _hoverPosition || input.PointerPressedThisFrame || input.PointerReleasedThisFrame || input.ScrollDelta != Vector2.Zero;
+        if (!acted && ++_hoverAge < HoverRefreshFrames) return;
+        _hoverAge = 0;
+        _hoverPosition = position;
         var screen = ScreenInfo.Of(Host);
         if (position.X < 0 || position.Y < 0 || position.X >= screen.Width || position.Y >= screen.Height)
         {
