@@ -190,6 +190,7 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
         _commands.Enqueue(() =>
         {
             UnloadOnCommandThread();
+            ReleaseClosedMedia();
             _mainThread.Post(() => Raise(NativeVideoEvent.Closing, NativeVideoError.None));
         });
     }
@@ -318,6 +319,18 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
         _loadedGeneration = generation;
         _player.Mute = mute;
         if (!_player.Play(media)) Fact(_deriver.OnError);
+    }
+
+    /// <summary>
+    /// What a closed player no longer needs goes back to the system: the picture buffers, and the memory
+    /// the decoder's threads freed, which the C heap would otherwise keep in its arenas, a little more
+    /// after every video. A background collection frees the buffers without holding up the frame loop.
+    /// </summary>
+    private void ReleaseClosedMedia()
+    {
+        _frames.ReleaseBuffers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        Platform.NativeHeap.Trim();
     }
 
     private void UnloadOnCommandThread()

@@ -76,6 +76,15 @@ public sealed class VideoFrameStore : INativeVideoSurface, IVideoPictureCounters
     /// </summary>
     public long ContentChanges => Interlocked.Read(ref _contentChanges);
 
+    /// <summary>The bytes of picture buffers the store holds now (0 once they were released).</summary>
+    public long BufferBytes
+    {
+        get
+        {
+            lock (_gate) return (long)_slots.Length * _setWidth * _setHeight * 4;
+        }
+    }
+
     /// <summary>How often the picture size changed within the current media.</summary>
     public int SizeChanges => Volatile.Read(ref _sizeChanges);
 
@@ -101,6 +110,23 @@ public sealed class VideoFrameStore : INativeVideoSurface, IVideoPictureCounters
         lock (_gate)
         {
             _accepting = false;
+            _newest = -1;
+        }
+    }
+
+    /// <summary>
+    /// Lets the picture buffers go once the media is closed and libvlc's video thread has ended, so a
+    /// closed player does not keep three full-size pictures; the next media's format call makes new
+    /// ones. A picture lent to the renderer stays valid until it is given back.
+    /// </summary>
+    public void ReleaseBuffers()
+    {
+        lock (_gate)
+        {
+            if (_accepting) return;
+            _slots = [];
+            _setWidth = 0;
+            _setHeight = 0;
             _newest = -1;
         }
     }

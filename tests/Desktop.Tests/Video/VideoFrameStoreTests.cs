@@ -135,6 +135,46 @@ public sealed class VideoFrameStoreTests : IDisposable
         Assert.Equal(1, _store.MediaPictures);
     }
 
+    [Fact]
+    public void ReleaseBuffers_ClosedMedia_LetsTheBuffersGoAndTheLentPictureStaysWhole()
+    {
+        Configure(4, 2);
+        Decode(0x40);
+        Assert.Equal(3 * 4 * 2 * 4, _store.BufferBytes);
+        Assert.True(_store.TryAcquireFrame(out var lent));
+        _store.Clear();
+
+        _store.ReleaseBuffers();
+
+        // The renderer's picture is still its own until it gives it back.
+        Assert.Equal(0, _store.BufferBytes);
+        Assert.Equal(0x40, lent.Pixels[0]);
+        _store.ReleaseFrame();
+
+        // The next media gets buffers of its own, and pictures flow again.
+        _store.BeginMedia();
+        Configure(4, 2);
+        Decode(0x41);
+        Assert.Equal(3 * 4 * 2 * 4, _store.BufferBytes);
+        Assert.True(_store.TryAcquireFrame(out var next));
+        Assert.Equal(0x41, next.Pixels[0]);
+        _store.ReleaseFrame();
+    }
+
+    [Fact]
+    public void ReleaseBuffers_WhileAMediaIsOpen_KeepsTheBuffers()
+    {
+        Configure(4, 2);
+        Decode(0x50);
+
+        _store.ReleaseBuffers();
+
+        Assert.Equal(3 * 4 * 2 * 4, _store.BufferBytes);
+        Assert.True(_store.TryAcquireFrame(out var frame));
+        Assert.Equal(0x50, frame.Pixels[0]);
+        _store.ReleaseFrame();
+    }
+
     private void Configure(int width, int height)
     {
         uint w = (uint)width;
