@@ -115,7 +115,15 @@ internal static class MemorySoakDriver
             var resident = new double[cycles + 1];
             for (int i = 0; i <= cycles; i++)
             {
-                resident[i] = await ResidentWhenWritten(process, Path.Combine(run, string.Create(CultureInfo.InvariantCulture, $"c{i}.png")));
+                try
+                {
+                    resident[i] = await ResidentWhenWritten(process, Path.Combine(run, string.Create(CultureInfo.InvariantCulture, $"c{i}.png")));
+                }
+                catch (InvalidOperationException e)
+                {
+                    if (!process.HasExited) process.Kill(entireProcessTree: true);
+                    throw new InvalidOperationException($"{e.Message}; its log:\n{await errors}", e);
+                }
             }
 
             await process.WaitForExitAsync();
