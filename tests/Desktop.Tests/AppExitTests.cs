@@ -48,6 +48,7 @@ public sealed class AppExitTests : IDisposable
     public enum StartFault
     {
         LogFileCannotBeOpened,
+        LogFileIsAPipe,
         DataDirectoryUnderAFile,
         OwnFolderMissing,
         TokenFileMissing,
@@ -60,6 +61,7 @@ public sealed class AppExitTests : IDisposable
     {
         // what is wrong, the exit code, what standard error says
         { StartFault.LogFileCannotBeOpened, 1, "error: cannot use the data directory: " },
+        { StartFault.LogFileIsAPipe, 1, "error: cannot use the data directory: {log} is not a regular file" },
         { StartFault.DataDirectoryUnderAFile, 1, "error: cannot use the data directory: " },
         { StartFault.OwnFolderMissing, 2, "[error] the folder of your own videos {missing} does not exist" },
         { StartFault.TokenFileMissing, 2, "[error] the token file {missing} does not exist" },
@@ -86,6 +88,9 @@ public sealed class AppExitTests : IDisposable
         {
             case StartFault.LogFileCannotBeOpened:
                 Directory.CreateDirectory(Path.Combine(_dataDirectory, "log.txt"));
+                break;
+            case StartFault.LogFileIsAPipe:
+                SpecialFiles.MakeNamedPipe(Path.Combine(_dataDirectory, "log.txt"));
                 break;
             case StartFault.DataDirectoryUnderAFile:
                 dataDirectory = Path.Combine(userData, "data");
@@ -115,7 +120,7 @@ public sealed class AppExitTests : IDisposable
         });
 
         Assert.True(exitCode == result.ExitCode, $"exit code {result.ExitCode}; stderr:\n{result.StandardError}");
-        Assert.Contains(message.Replace("{missing}", missing, StringComparison.Ordinal).Replace("{token}", token, StringComparison.Ordinal), result.StandardError, StringComparison.Ordinal);
+        Assert.Contains(message.Replace("{missing}", missing, StringComparison.Ordinal).Replace("{token}", token, StringComparison.Ordinal).Replace("{log}", Path.Combine(_dataDirectory, "log.txt"), StringComparison.Ordinal), result.StandardError, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", result.StandardError, StringComparison.Ordinal);
         Assert.DoesNotContain("two words", result.StandardError, StringComparison.Ordinal);
         Assert.Equal(Stored, File.ReadAllText(userData));

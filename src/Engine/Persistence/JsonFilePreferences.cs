@@ -11,6 +11,9 @@ namespace VideoLibrary.Engine.Persistence;
 /// </summary>
 public sealed class JsonFilePreferences : IPreferences
 {
+    /// <summary>The largest preferences file that is read.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly string _path;
     private readonly DebugLog _log;
@@ -89,10 +92,11 @@ public sealed class JsonFilePreferences : IPreferences
 
     private void Read()
     {
-        if (!File.Exists(_path)) return;
+        if (!File.Exists(_path) && !Directory.Exists(_path)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
+            // Only a regular file of a sane size is read: a pipe in its place would hang the start.
+            var root = JsonNode.Parse(StoredFile.ReadAllText(_path, MaxFileBytes)) as JsonObject
                 ?? throw new JsonException("the top level is not an object");
             foreach (var (key, node) in root)
             {

@@ -114,6 +114,29 @@ public sealed class JsonFilePreferencesTests : IDisposable
         Assert.Equal(0, Open().GetInt("VideoQuality", -1));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Open_PipeOrDirectoryInPlaceOfTheFile_StartsEmptyWithoutReadingIt(bool pipe)
+    {
+        if (pipe)
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [FilePath]);
+            await mkfifo.WaitForExitAsync();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        else
+        {
+            Directory.CreateDirectory(FilePath);
+        }
+
+        // Reading a pipe would wait for a writer for ever; the guard only turns such a hang into a failure.
+        var prefs = await Task.Run(Open).WaitAsync(TimeSpan.FromMinutes(2));
+
+        Assert.False(prefs.HasKey("VideoQuality"));
+        Assert.Contains(_sink.Lines, l => l.Level >= LogLevel.Warning && l.Message.Contains(pipe ? "not a regular file" : "a directory", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Open_OneEntryOfAnUnknownShape_KeepsTheOthers()
     {
