@@ -466,8 +466,8 @@ internal static class CharacterBuilder
         }
         mouth.Morph("MouthOpen", (_, q) => Shape(q, 0.95f, 0.5f, 0.12f, 1.6f));
         mouth.Morph("Smile", (_, q) => Shape(q, 1.15f, 0.04f, 0.55f, 1.05f));
-        mouth.Morph("Surprise", (_, q) => Shape(q, 0.55f, 0.45f, 0.0f, 1.5f));
-        mouth.Morph("MouthO", (_, q) => Shape(q, 0.5f, 0.32f, 0.02f, 1.4f));
+        mouth.Morph("Surprise", (_, q) => Shape(q, 0.62f, 0.75f, 0.0f, 1.6f));
+        mouth.Morph("MouthO", (_, q) => Shape(q, 0.55f, 0.5f, 0.02f, 1.5f));
         mouth.Morph("MouthE", (_, q) => Shape(q, 1.22f, 0.2f, 0.18f, 1.3f));
         mouth.Morph("Frown", (_, q) => Shape(q, 0.85f, 0.02f, -0.2f, 1.0f));
         // Shapes are stored as offsets from rest, and the rest already holds the smile's curve.

@@ -28,6 +28,9 @@ internal static class LagoonBuilder
                 ["fogColor"] = Palette.Fog,
                 ["fogStart"] = FogStart,
                 ["fogEnd"] = FogEnd,
+                // A light from above, behind a camera that looks at the characters' faces.
+                ["lightDirection"] = new JsonArray(0.35f, -0.75f, -0.55f),
+                ["ambient"] = 0.45f,
             },
         };
         spec.Material("Water", Palette.Linear(Palette.Water), 0.15f);
