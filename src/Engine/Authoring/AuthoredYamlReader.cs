@@ -110,7 +110,7 @@ internal sealed class AuthoredYamlReader
             case AnchorAlias alias:
                 _parser.MoveNext();
                 if (_anchors.TryGetValue(alias.Value.Value, out var target)) return target;
-                _errors.Add((line, "", $"no anchor named '&{alias.Value.Value}' before this alias"));
+                _errors.Add((line, CurrentKey, $"no anchor named '&{alias.Value.Value}' before this alias"));
                 return new ScalarNode(line, "", true);
             case Scalar scalar:
                 _parser.MoveNext();
@@ -148,7 +148,7 @@ internal sealed class AuthoredYamlReader
                     _path.RemoveAt(_path.Count - 1);
                     if (keyNode is not ScalarNode key)
                     {
-                        _errors.Add((keyNode.Line, "", "a key must be a plain name, not " + keyNode.Describe()));
+                        _errors.Add((keyNode.Line, CurrentKey, "a key must be a plain name, not " + keyNode.Describe()));
                         continue;
                     }
 

@@ -104,6 +104,8 @@ public class LoaderErrorTests
         { "objects:\n  - name: A\n    components:\n      - {type: ProbeComponent, m_Count: 1\n", 4, "objects[0].components[0]", "the '{' opened here is not closed with '}'" },
         { "objects:\n  - name: 'A\n", 2, "objects[0].name", "not valid YAML" },
         { "objects:\n  - name: A\n    components: ]\n", 3, "objects[0].components", "not valid YAML" },
+        { "objects:\n  - name: A\n    layer: *nowhere\n", 3, "objects[0].layer", "no anchor named '&nowhere' before this alias" },
+        { "objects:\n  - name: A\n    [x]: 1\n", 3, "objects[0]", "a key must be a plain name, not a list" },
     };
 
     [Theory]
