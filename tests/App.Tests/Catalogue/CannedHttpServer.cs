@@ -43,6 +43,10 @@ internal sealed class CannedHttpServer : IAsyncDisposable
         catch (SocketException)
         {
         }
+        catch (InvalidOperationException)
+        {
+            // The loop was between two connections when the listener stopped: "not listening".
+        }
     }
 
     private async Task AcceptLoop()
