@@ -2,7 +2,6 @@ using System.Text.Json;
 using VideoLibrary.App.Catalogue;
 using VideoLibrary.App.Core;
 using VideoLibrary.App.Platform;
-using VideoLibrary.App.Tests.Catalogue;
 using VideoLibrary.App.Tests.Core.Support;
 using VideoLibrary.Engine.Assets;
 using VideoLibrary.Engine.Input;

@@ -1,7 +1,7 @@
-namespace VideoLibrary.App.Tests.Catalogue;
+namespace VideoLibrary.TestKit;
 
 /// <summary>A fresh directory under the system's temporary directory, removed on dispose.</summary>
-internal sealed class TempDirectory : IDisposable
+public sealed class TempDirectory : IDisposable
 {
     public TempDirectory() => Directory.CreateDirectory(Path);
 

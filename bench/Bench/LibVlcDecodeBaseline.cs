@@ -2,13 +2,12 @@ using System.Runtime.InteropServices;
 using LibVLCSharp.Shared;
 using VideoLibrary.Desktop.Video;
 
-namespace VideoLibrary.Desktop.Playback;
+namespace VideoLibrary.Bench;
 
 /// <summary>
 /// The yardstick the playback benchmark measures the app against: bare libvlc decoding a link into one
 /// memory buffer of a fixed size, in the chroma the app's player asks for (RV32), with the same libvlc
-/// options and network cache, and nothing else: no events derived, no main thread, no texture. It lives
-/// here because LibVLCSharp is only used by the desktop project. Not thread-safe; one user at a time.
+/// options and network cache, and nothing else: no events derived, no main thread, no texture. Not thread-safe; one user at a time.
 /// </summary>
 public sealed class LibVlcDecodeBaseline : IDisposable
 {

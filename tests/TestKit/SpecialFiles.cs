@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace VideoLibrary.App.Tests.Catalogue;
+namespace VideoLibrary.TestKit;
 
 /// <summary>Makes the kinds of file a user's data directory should not hold, to show the app is not fooled by them.</summary>
-internal static class SpecialFiles
+public static class SpecialFiles
 {
     /// <summary>Creates a named pipe at <paramref name="path"/>; opening it for reading waits for a writer.</summary>
     public static void MakeNamedPipe(string path)

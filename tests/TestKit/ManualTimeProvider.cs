@@ -1,7 +1,7 @@
-namespace VideoLibrary.LocalService.Tests;
+namespace VideoLibrary.TestKit;
 
 /// <summary>A clock that moves only when a test advances it; its timers fire during <see cref="Advance"/>.</summary>
-internal sealed class ManualTimeProvider : TimeProvider
+public sealed class ManualTimeProvider : TimeProvider
 {
     private readonly Lock _gate = new();
     private readonly List<ManualTimer> _timers = [];
