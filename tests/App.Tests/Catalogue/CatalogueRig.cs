@@ -4,19 +4,18 @@ using VideoLibrary.App.Platform;
 using VideoLibrary.App.Scene;
 using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Scene;
-using VideoLibrary.Engine.Time;
 using VideoLibrary.LocalService;
 using VideoLibrary.LocalService.Library;
 
 namespace VideoLibrary.App.Tests.Catalogue;
 
 /// <summary>
-/// The catalogue as the app wires it, on a headless host with a manual clock: a scene object with the
+/// The catalogue as the app wires it, on the kit's headless host: a scene object with the
 /// service client and the fetcher, a camera focus, the run-time video list and the init event with a
 /// listener that records every raise. The service is the embedded one on a loopback port unless a test
 /// points the client elsewhere.
 /// </summary>
-internal sealed class CatalogueRig : IAsyncDisposable
+internal sealed class CatalogueRig : HeadlessHost, IAsyncDisposable
 {
     public const string FolderName = "Catalogue";
     public const double FrameSeconds = 1.0 / 60.0;
@@ -24,10 +23,9 @@ internal sealed class CatalogueRig : IAsyncDisposable
     private readonly SceneObject _catalogueObject;
 
     private CatalogueRig(ServiceConnection connection, LocalVideoService? service, string folderName)
+        : base("catalogue-tests-", FrameSeconds, minimumLevel: LogLevel.Info)
     {
         Service = service;
-        Host = new EngineHost(new HostOptions { TimeSource = new ManualTimeSource(), DataDirectory = Data.Path, Log = new DebugLog() });
-        Host.Log.AddSink(LogSink);
         Host.Services.Register(connection);
 
         List = new VideoList { Name = "RuntimeVideoList" };
@@ -52,12 +50,6 @@ internal sealed class CatalogueRig : IAsyncDisposable
             .Set("_CameraFocus", Camera);
         _catalogueObject.SetActive(true);
     }
-
-    public TempDirectory Data { get; } = new();
-
-    public MemoryLogSink LogSink { get; } = new();
-
-    public EngineHost Host { get; }
 
     public LocalVideoService? Service { get; }
 
@@ -85,14 +77,8 @@ internal sealed class CatalogueRig : IAsyncDisposable
 
     public static async Task<CatalogueRig> StartAsync(LibraryManifest manifest, string folderName = FolderName, TimeSpan? timeout = null)
     {
-        var service = await LocalVideoService.StartNewAsync(new LocalServiceOptions { Library = MediaLibrary.FromManifest(manifest) });
-        var connection = new ServiceConnection
-        {
-            BaseAddress = service.BaseAddress,
-            AccessToken = service.Token,
-            Timeout = timeout ?? ServiceConnection.DefaultTimeout,
-        };
-        return new CatalogueRig(connection, service, folderName);
+        var service = await EmbeddedService.StartAsync(manifest);
+        return new CatalogueRig(EmbeddedService.Connection(service, timeout), service, folderName);
     }
 
     public static CatalogueRig WithoutService(ServiceConnection connection, string folderName = FolderName) => new(connection, null, folderName);
@@ -140,6 +126,6 @@ internal sealed class CatalogueRig : IAsyncDisposable
     {
         Host.DestroyNow(_catalogueObject);
         if (Service is not null) await Service.DisposeAsync();
-        Data.Dispose();
+        Dispose();
     }
 }

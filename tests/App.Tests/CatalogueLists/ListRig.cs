@@ -8,13 +8,12 @@ using VideoLibrary.Engine.Assets;
 using VideoLibrary.Engine.Input;
 using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Scene;
-using VideoLibrary.Engine.Time;
 using VideoLibrary.Engine.UI;
 
 namespace VideoLibrary.App.Tests.CatalogueLists;
 
 /// <summary>
-/// The list view as the app wires it, on a headless host with a manual clock: a canvas with a scroll
+/// The list view as the app wires it, on the kit's headless host: a canvas with a scroll
 /// view (viewport 400 × 500, content 400 × 3000 with its top at the viewport's top), the run-time video
 /// list, the favourites and newest tag variables, the entry template and the three placeholders under an
 /// inactive holder, and the visualiser. Thumbnails come from a scripted downloader unless a test
@@ -25,7 +24,7 @@ namespace VideoLibrary.App.Tests.CatalogueLists;
 /// "Bar" (rect, anchors x 0 to 0) and "NoPicture" (inactive) → "Label" (text); and the root's "Title" (text).
 /// Videos are named "Video " and their id.</para>
 /// </summary>
-internal sealed class ListRig : IDisposable
+internal sealed class ListRig : HeadlessHost
 {
     public const string FavoritesTag = "Favorites";
     public const string NewTag = "New";
@@ -35,10 +34,8 @@ internal sealed class ListRig : IDisposable
     private readonly SceneObject _templates;
 
     public ListRig(params string[] omitFromTemplate)
+        : base("list-tests-", Frame)
     {
-        var log = new DebugLog { MinimumLevel = LogLevel.Debug };
-        log.AddSink(LogSink);
-        Host = new EngineHost(new HostOptions { TimeSource = Time, DataDirectory = Data.Path, Log = log });
         Host.Services.Register<IScreen>(new ScreenInfo(1000, 800));
         Downloader = new ScriptedImageDownloader(Host);
         Host.Services.Register<IImageDownloader>(Downloader);
@@ -84,14 +81,6 @@ internal sealed class ListRig : IDisposable
         visualizerObject.SetActive(true);
         Step();
     }
-
-    public TempDirectory Data { get; } = new();
-
-    public ManualTimeSource Time { get; } = new();
-
-    public MemoryLogSink LogSink { get; } = new();
-
-    public EngineHost Host { get; }
 
     public ScriptedImageDownloader Downloader { get; }
 
@@ -165,17 +154,9 @@ internal sealed class ListRig : IDisposable
 
     public void Build(string? tag) => Visualizer.VisualizeVideosByTag(tag);
 
-    public void Step(double seconds = Frame) => Host.Step(seconds);
-
-    public void Steps(int frames)
-    {
-        for (int i = 0; i < frames; i++) Step();
-    }
 
     /// <summary>Scrolls the content so its top is <paramref name="a"/> above the viewport's top.</summary>
     public void ScrollTo(float a) => Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, a);
-
-    public void Dispose() => Data.Dispose();
 
     private static RectTransform Box(SceneObject obj, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size)
     {

@@ -25,7 +25,7 @@ public sealed class PlaybackRunFixture : IAsyncLifetime
     public string DataDirectory => Path.Combine(Directory, "data");
 
     /// <summary>The first video of the list: the newest of the main folder's videos with the tag.</summary>
-    public static int FirstVideo { get; } = SampleVideos(Tag).First();
+    public static int FirstVideo { get; } = RepositoryContent.SampleVideos(Tag).First();
 
     internal AppProcess.Result First { get; private set; } = new(-1, "", "");
 
@@ -133,14 +133,6 @@ public sealed class PlaybackRunFixture : IAsyncLifetime
         }
 
         return null;
-    }
-
-    /// <summary>The ids of the main folder's videos that carry <paramref name="tag"/>, newest first, as the list shows them.</summary>
-    internal static IEnumerable<int> SampleVideos(string tag)
-    {
-        var manifest = LibraryManifest.Parse(File.ReadAllText(Path.Combine(AppPlayerRig.ContentFolder, "library", LibraryManifest.FileName)));
-        int folder = manifest.Folders.Single(f => f.Name == SampleLibrary.MainFolderName).Id;
-        return manifest.Videos.Where(v => v.Folder == folder && v.Tags.Contains(tag)).OrderByDescending(v => v.CreatedTime).Select(v => v.Id);
     }
 
     /// <summary>Runs the app with <paramref name="script"/> on this fixture's data directory, against the embedded service.</summary>

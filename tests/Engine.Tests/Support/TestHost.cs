@@ -1,33 +1,20 @@
-using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Scene;
-using VideoLibrary.Engine.Time;
 
 namespace VideoLibrary.Engine.Tests.Support;
 
-/// <summary>A headless host on a manual clock with its own temporary data directory, so tests can run in parallel.</summary>
-internal sealed class TestHost : IDisposable
+/// <summary>
+/// The kit's headless host for engine tests, with recorders that write every host call into one log.
+/// Physics ticks are off (a zero fixed delta) unless a test asks for them: most tests are about frames.
+/// </summary>
+internal sealed class TestHost : HeadlessHost
 {
     public TestHost(float? fixedStep = null, float fixedDeltaTime = 0f)
+        : base("engine-tests-", fixedStep: fixedStep)
     {
-        DataDirectory = Directory.CreateTempSubdirectory("engine-tests-").FullName;
-        LogSink = new MemoryLogSink();
-        var log = new DebugLog { MinimumLevel = LogLevel.Debug };
-        log.AddSink(LogSink);
-        Host = new EngineHost(new HostOptions { TimeSource = TimeSource, FixedStep = fixedStep, Log = log, DataDirectory = DataDirectory });
-
-        // Most tests are about frame ticks; a zero step switches the physics ticks off unless a test asks for them.
         Host.Clock.FixedDeltaTime = fixedDeltaTime;
     }
 
-    public EngineHost Host { get; }
-
-    public ManualTimeSource TimeSource { get; } = new();
-
-    public MemoryLogSink LogSink { get; }
-
-    public string DataDirectory { get; }
-
-    public int Frame => Host.Clock.FrameCount;
+    public int Frame => FrameCount;
 
     /// <summary>The log every recorder made by <see cref="Record"/> writes into.</summary>
     public List<string> Calls { get; } = new();
@@ -44,26 +31,5 @@ internal sealed class TestHost : IDisposable
     {
         Calls.Add($"-- frame {Frame + 1}");
         Host.Step(seconds);
-    }
-
-    /// <summary>Runs one frame of <paramref name="seconds"/>.</summary>
-    public void Step(double seconds = 0.1) => Host.Step(seconds);
-
-    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="seconds"/> each.</summary>
-    public void Steps(int frames, double seconds = 0.1)
-    {
-        for (int i = 0; i < frames; i++) Host.Step(seconds);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary directory does no harm to other tests.
-        }
     }
 }

@@ -1,31 +1,10 @@
-using System.Reflection;
-
 namespace VideoLibrary.App.Tests.Core.Support;
 
-/// <summary>
-/// Fills editor-set fields by name, private ones included, the way the authored-data loader does:
-/// the most derived declaration wins, so a typed listener's own <c>Event</c> is the one set.
-/// </summary>
+/// <summary>Fills and reads authored fields by name as the loader does (<see cref="AuthoredFields"/>).</summary>
 internal static class Authoring
 {
     public static T Set<T>(T target, string field, object? value)
-        where T : class
-    {
-        Find(target.GetType(), field).SetValue(target, value);
-        return target;
-    }
+        where T : class => AuthoredFields.Set(target, field, value);
 
-    public static object? Get(object target, string field) => Find(target.GetType(), field).GetValue(target);
-
-    private static FieldInfo Find(Type type, string name)
-    {
-        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (var t = type; t is not null; t = t.BaseType)
-        {
-            var field = t.GetField(name, Declared);
-            if (field is not null) return field;
-        }
-
-        throw new ArgumentException($"{type.Name} has no field '{name}'", nameof(name));
-    }
+    public static object? Get(object target, string field) => AuthoredFields.Get(target, field);
 }

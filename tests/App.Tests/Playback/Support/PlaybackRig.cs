@@ -4,31 +4,26 @@ using VideoLibrary.App.Core;
 using VideoLibrary.App.Platform;
 using VideoLibrary.App.Playback;
 using VideoLibrary.App.Tests.Core.Support;
-using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Scene;
-using VideoLibrary.Engine.Time;
 using VideoLibrary.Engine.UI;
 
 namespace VideoLibrary.App.Tests.Playback.Support;
 
 /// <summary>
-/// The player view as the scene wires it, on a headless host with a manual clock: the streaming player
+/// The player view as the scene wires it, on the kit's headless host: the streaming player
 /// with its service client (talking to a loopback service), the scripted native player and a headless
 /// screen sleep setting registered in the host's services, the playback controller with its variables,
 /// loader, progress text, toggles, back button and video surface, and the response lists the scene
 /// authors (back runs the stop path, the pause toggle calls <see cref="VimeoVCR.OnPausePlay"/>).
 /// </summary>
-internal sealed class PlaybackRig : IDisposable
+internal sealed class PlaybackRig : HeadlessHost
 {
     /// <summary>An eighth of a second: sums of the clock stay exact, and half a second is four frames.</summary>
     public const double FrameSeconds = 0.125;
 
     public PlaybackRig(Uri baseAddress, string? token, int? storedQuality = null, int authoredResolution = 1080)
+        : base("playback-tests-", FrameSeconds)
     {
-        DataDirectory = Directory.CreateTempSubdirectory("playback-tests-").FullName;
-        var log = new DebugLog { MinimumLevel = LogLevel.Debug };
-        log.AddSink(LogSink);
-        Host = new EngineHost(new HostOptions { TimeSource = TimeSource, Log = log, DataDirectory = DataDirectory });
         Host.Services.Register(new ServiceConnection { BaseAddress = baseAddress, AccessToken = token });
         Player = new ScriptedVideoPlayer(Host.MainThread, Host.Log);
         Host.Services.Register<INativeVideoPlayer>(Player);
@@ -74,14 +69,6 @@ internal sealed class PlaybackRig : IDisposable
         PauseToggle.onValueChanged.AddListener(isOn => PauseToggleChanges.Add(isOn));
         controllerObject.SetActive(true);
     }
-
-    public ManualTimeSource TimeSource { get; } = new();
-
-    public MemoryLogSink LogSink { get; } = new();
-
-    public string DataDirectory { get; }
-
-    public EngineHost Host { get; }
 
     public ScriptedVideoPlayer Player { get; }
 
@@ -189,24 +176,14 @@ internal sealed class PlaybackRig : IDisposable
         Frame();
     }
 
-    public void Frame() => Host.Step(FrameSeconds);
+    public void Frame() => Step();
 
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++) Frame();
-    }
+    public void Frames(int count) => Steps(count);
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        Host.DestroyNow(Client.SceneObject);
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary directory does no harm to other tests.
-        }
+        if (disposing) Host.DestroyNow(Client.SceneObject);
+        base.Dispose(disposing);
     }
 
     private T Loaded<T>(T asset)

@@ -45,8 +45,7 @@ public sealed class PlaybackService : IAsyncLifetime
         ],
     };
 
-    public static async Task<LocalVideoService> StartAsync() =>
-        await LocalVideoService.StartNewAsync(new LocalServiceOptions { Library = MediaLibrary.FromManifest(Manifest()) });
+    public static Task<LocalVideoService> StartAsync() => EmbeddedService.StartAsync(Manifest());
 
     public async Task InitializeAsync() => _service = await StartAsync();
 

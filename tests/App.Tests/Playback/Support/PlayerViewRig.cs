@@ -3,20 +3,18 @@ using VideoLibrary.App.Platform;
 using VideoLibrary.App.Playback;
 using VideoLibrary.Engine.Authoring;
 using VideoLibrary.Engine.Input;
-using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Scene;
-using VideoLibrary.Engine.Time;
 using VideoLibrary.Engine.UI;
 
-namespace VideoLibrary.Desktop.Tests.Playback;
+namespace VideoLibrary.App.Tests.Playback.Support;
 
 /// <summary>
-/// A small player view loaded from authored YAML through the real loader, on a headless host with a
-/// manual clock and the scripted native player: the controller with its toggles, back button and
+/// A small player view loaded from authored YAML through the real loader, on the kit's headless host
+/// with the scripted native player: the controller with its toggles, back button and
 /// variables wired by response lists as the app's content wires them, the keyboard, the scrub pause and
 /// the video surface inside a letterbox frame.
 /// </summary>
-internal sealed class PlayerViewRig : IDisposable
+internal sealed class PlayerViewRig : HeadlessHost
 {
     public const double FrameSeconds = 0.125;
 
@@ -100,13 +98,9 @@ internal sealed class PlayerViewRig : IDisposable
                 m_InputAllowed: assets/InputAllowed.yaml
         """;
 
-    private readonly string _dataDirectory = Directory.CreateTempSubdirectory("player-view-").FullName;
-
     public PlayerViewRig()
+        : base("player-view-", FrameSeconds)
     {
-        var log = new DebugLog { MinimumLevel = LogLevel.Debug };
-        log.AddSink(LogSink);
-        Host = new EngineHost(new HostOptions { TimeSource = new ManualTimeSource(), DataDirectory = _dataDirectory, Log = log });
         Player = new ScriptedVideoPlayer(Host.MainThread, Host.Log);
         Host.Services.Register<INativeVideoPlayer>(Player);
         Host.Services.Register<IScreenSleep>(new HeadlessScreenSleep());
@@ -132,10 +126,6 @@ internal sealed class PlayerViewRig : IDisposable
         Back = scene.Find("Canvas/Back")!.GetComponent<Button>()!;
         Back.onClick.AddListener(() => BackPresses++);
     }
-
-    public MemoryLogSink LogSink { get; } = new();
-
-    public EngineHost Host { get; }
 
     public ScriptedVideoPlayer Player { get; }
 
@@ -185,22 +175,7 @@ internal sealed class PlayerViewRig : IDisposable
         Input.SetKey(key, false);
     }
 
-    public void Frame() => Host.Step(FrameSeconds);
+    public void Frame() => Step();
 
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++) Frame();
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary directory does no harm to other tests.
-        }
-    }
+    public void Frames(int count) => Steps(count);
 }

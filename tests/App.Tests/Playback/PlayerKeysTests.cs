@@ -1,8 +1,9 @@
 using VideoLibrary.App.Playback;
+using VideoLibrary.App.Tests.Playback.Support;
 using VideoLibrary.Engine.Input;
 using static VideoLibrary.App.Platform.ScriptedVideoPlayer;
 
-namespace VideoLibrary.Desktop.Tests.Playback;
+namespace VideoLibrary.App.Tests.Playback;
 
 /// <summary>The player's keyboard and the scrub pause: keys act through the same toggles and seek request as the pointer.</summary>
 public sealed class PlayerKeysTests : IDisposable

@@ -3,11 +3,12 @@ using System.Text.Json;
 using VideoLibrary.App.Catalogue;
 using VideoLibrary.App.Playback;
 using VideoLibrary.App.Platform;
+using VideoLibrary.App.Tests.Playback.Support;
 using VideoLibrary.Engine.Input;
 using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.UI;
 
-namespace VideoLibrary.Desktop.Tests.Playback;
+namespace VideoLibrary.App.Tests.Playback;
 
 /// <summary>
 /// The player view as the app's content wires it: a tap on a list entry opens it on that video, back (the

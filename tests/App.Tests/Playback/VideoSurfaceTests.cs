@@ -1,9 +1,10 @@
 using System.Numerics;
 using VideoLibrary.App.Platform;
 using VideoLibrary.App.Playback;
+using VideoLibrary.App.Tests.Playback.Support;
 using VideoLibrary.Engine.UI;
 
-namespace VideoLibrary.Desktop.Tests.Playback;
+namespace VideoLibrary.App.Tests.Playback;
 
 /// <summary>The video surface: the picture copied into one texture per size, once per new picture, red and blue put right, the aspect kept.</summary>
 public sealed class VideoSurfaceTests : IDisposable
