@@ -1,6 +1,5 @@
 using System.Text.Json;
 using VideoLibrary.App.Catalogue;
-using VideoLibrary.LocalService.Library;
 
 namespace VideoLibrary.Desktop.Tests.Playback;
 
