@@ -117,6 +117,25 @@ public sealed class InputScriptRunner
                     break;
                 }
 
+                case ScriptStepKind.WaitUntil:
+                {
+                    double end = Now + step.Seconds;
+                    var expectation = step with { Kind = step.Until };
+                    string? unmet;
+                    while ((unmet = Unmet(expectation)) is not null)
+                    {
+                        if (Now + TimeTolerance >= end)
+                        {
+                            Fail(step, string.Create(CultureInfo.InvariantCulture, $"{unmet} after {step.Seconds:0.###} s"));
+                            yield break;
+                        }
+
+                        yield return null;
+                    }
+
+                    break;
+                }
+
                 case ScriptStepKind.Click:
                 {
                     if (!TryClickPoint(step, out var point)) yield break;
@@ -196,20 +215,23 @@ public sealed class InputScriptRunner
 
     private Vector2 ToScreen(Vector2 topLeft) => ScreenPoint.FromTopLeft(topLeft, ScreenInfo.Of(_host).Height);
 
-    private bool Check(ScriptStep step)
+    private bool Check(ScriptStep step) => Unmet(step) is not { } reason || Fail(step, reason);
+
+    // Why the expectation of an expect step does not hold now, or null when it does.
+    private string? Unmet(ScriptStep step)
     {
         var obj = _host.FindObject(step.Path);
-        if (obj is null) return Fail(step, $"there is no object at '{step.Path}'");
+        if (obj is null) return $"there is no object at '{step.Path}'";
         switch (step.Kind)
         {
             case ScriptStepKind.ExpectActive:
-                return obj.ActiveInHierarchy || Fail(step, obj.ActiveSelf ? "it is inactive: an object above it is switched off" : "it is inactive");
+                return obj.ActiveInHierarchy ? null : obj.ActiveSelf ? "it is inactive: an object above it is switched off" : "it is inactive";
             case ScriptStepKind.ExpectInactive:
-                return !obj.ActiveInHierarchy || Fail(step, "it is active");
+                return obj.ActiveInHierarchy ? "it is active" : null;
             default:
                 var text = obj.GetComponent<Text>();
-                if (text is null) return Fail(step, "it has no Text component");
-                return text.Content == step.Text || Fail(step, $"its text is \"{text.Content}\"");
+                if (text is null) return "it has no Text component";
+                return text.Content == step.Text ? null : $"its text is \"{text.Content}\"";
         }
     }
 

@@ -10,6 +10,9 @@ internal static class ScriptLine
 {
     public const string Steps = "wait, click, press, release, drag, key, focus, screenshot, expect, quit";
 
+    /// <summary>The scaled seconds a wait-until waits at the most: room for a busy machine, and an end for a hung one.</summary>
+    public const double UntilLimitSeconds = 60;
+
     private static readonly Dictionary<string, Key> KeyAliases = new(StringComparer.OrdinalIgnoreCase)
     {
         ["esc"] = Key.Escape,
@@ -29,7 +32,7 @@ internal static class ScriptLine
         {
             return command.ToLowerInvariant() switch
             {
-                "wait" => step with { Kind = ScriptStepKind.Wait, Seconds = Seconds(Words(rest, 1, "wait takes SECONDS")[0], "wait") },
+                "wait" => Wait(step, rest),
                 "click" => step with { Kind = ScriptStepKind.Click, Path = PathArgument(rest, "click takes the PATH of an object") },
                 "press" => step with { Kind = ScriptStepKind.Press, From = Point(Words(rest, 2, "press takes X Y"), 0) },
                 "release" => step with { Kind = ScriptStepKind.Release, From = Point(Words(rest, 2, "release takes X Y"), 0) },
@@ -37,7 +40,7 @@ internal static class ScriptLine
                 "key" => step with { Kind = ScriptStepKind.Key, Key = KeyName(Words(rest, 1, "key takes a key NAME")[0]) },
                 "focus" => step with { Kind = ScriptStepKind.Focus, Focused = Focus(Words(rest, 1, "focus takes lost or gained")[0]) },
                 "screenshot" => step with { Kind = ScriptStepKind.Screenshot, File = Screenshot(rest, baseDirectory) },
-                "expect" => Expect(step, rest),
+                "expect" => Expect(step, rest, "expect"),
                 "quit" => rest.Length == 0 ? step : throw new FormatException("quit takes nothing after it"),
                 _ => throw new FormatException($"unknown step '{command}'; expected one of {Steps}"),
             };
@@ -49,15 +52,27 @@ internal static class ScriptLine
         }
     }
 
+    private static ScriptStep Wait(ScriptStep step, string rest)
+    {
+        int space = IndexOfSpace(rest);
+        if (!string.Equals(space < 0 ? rest : rest[..space], "until", StringComparison.OrdinalIgnoreCase))
+        {
+            return step with { Kind = ScriptStepKind.Wait, Seconds = Seconds(Words(rest, 1, "wait takes SECONDS, or until PATH active, PATH inactive or PATH text \"...\"")[0], "wait") };
+        }
+
+        var expectation = Expect(step, space < 0 ? "" : rest[(space + 1)..].Trim(), "wait until");
+        return expectation with { Kind = ScriptStepKind.WaitUntil, Until = expectation.Kind, Seconds = UntilLimitSeconds };
+    }
+
     private static ScriptStep Drag(ScriptStep step, string rest)
     {
         var words = Words(rest, 5, "drag takes X1 Y1 X2 Y2 SECONDS");
         return step with { Kind = ScriptStepKind.Drag, From = Point(words, 0), To = Point(words, 2), Seconds = Seconds(words[4], "drag") };
     }
 
-    private static ScriptStep Expect(ScriptStep step, string rest)
+    private static ScriptStep Expect(ScriptStep step, string rest, string verb)
     {
-        const string usage = "expect takes PATH active, PATH inactive or PATH text \"...\"";
+        string usage = verb + " takes PATH active, PATH inactive or PATH text \"...\"";
         var tokens = Tokenize(rest);
         // The path may hold spaces unquoted ("Main Camera/Title"), so the state is found from the end.
         for (int i = tokens.Count - 1; i >= 1; i--)
@@ -69,7 +84,7 @@ internal static class ScriptLine
             string path = JoinedPath(rest, tokens, i);
             if (word == "text")
             {
-                if (i != tokens.Count - 2 || !tokens[i + 1].Quoted) throw new FormatException("expect PATH text needs the text in double quotes after it, and nothing more");
+                if (i != tokens.Count - 2 || !tokens[i + 1].Quoted) throw new FormatException(verb + " PATH text needs the text in double quotes after it, and nothing more");
                 return step with { Kind = ScriptStepKind.ExpectText, Path = path, Text = tokens[i + 1].Value };
             }
 

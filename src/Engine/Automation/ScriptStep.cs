@@ -15,8 +15,11 @@ public sealed record ScriptStep
     /// <summary>The line as written, without surrounding white space.</summary>
     public required string Source { get; init; }
 
-    /// <summary>Scaled seconds of a wait or a drag.</summary>
+    /// <summary>Scaled seconds of a wait or a drag; the most a wait-until waits.</summary>
     public double Seconds { get; init; }
+
+    /// <summary>For a wait-until: the expectation it waits for (an expect kind, with <see cref="Path"/> and <see cref="Text"/>).</summary>
+    public ScriptStepKind Until { get; init; }
 
     /// <summary>The scene path of the object a click or an expectation is about.</summary>
     public string Path { get; init; } = "";

@@ -6,6 +6,13 @@ public enum ScriptStepKind
     /// <summary><c>wait SECONDS</c>: let scaled app time pass.</summary>
     Wait,
 
+    /// <summary>
+    /// <c>wait until PATH active</c> (or <c>inactive</c>, or <c>text "..."</c>): run frames until the
+    /// expectation holds, failing after <see cref="ScriptStep.Seconds"/> of scaled app time. For what
+    /// comes from outside the frame loop (an answer, a decoded picture) at its own pace.
+    /// </summary>
+    WaitUntil,
+
     /// <summary><c>click PATH</c>: press over an object's centre on one frame, release on the next.</summary>
     Click,
 

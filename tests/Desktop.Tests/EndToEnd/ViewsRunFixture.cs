@@ -13,12 +13,13 @@ public sealed class ViewsRunFixture : IAsyncLifetime
     // second at most: each wait lasts at least as long on the wall clock, where the service answers.
     public const string Script = """
         # The catalogue arrives: the loader goes.
-        wait 3
-        expect UI/Menu/Card/Loader inactive
+        wait until UI/Menu/Card/Loader inactive
         expect UI/Menu active
 
         # The ten newest, with their thumbnails (a quarter of a second apart) and durations.
         click UI/Menu/Card/Choices/New
+        wait until UI/ListView active
+        wait until UI/ListView/Panel/Scroll/Viewport/Content/ListEntry/Target/Loading inactive
         wait 5
         expect UI/Menu inactive
         expect UI/ListView active
@@ -33,6 +34,8 @@ public sealed class ViewsRunFixture : IAsyncLifetime
 
         # A tag's list.
         click UI/Menu/Card/Choices/Tags/nature
+        wait until UI/ListView active
+        wait until UI/ListView/Panel/Scroll/Viewport/Content/ListEntry/Target/Loading inactive
         wait 4
         expect UI/ListView/Panel/Header/Title text "Nature"
         expect UI/ListView/Panel/Scroll/Viewport/Content/ListEntry active

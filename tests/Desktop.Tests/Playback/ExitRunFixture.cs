@@ -30,12 +30,14 @@ public sealed class ExitRunFixture : IAsyncLifetime
         await _quit.InitializeEmptyAsync();
         await _terminated.InitializeEmptyAsync();
         Quit = await _quit.RunScript("quit.script", $"""
-            wait 3
+            wait until UI/Menu/Card/Loader inactive
             click UI/Menu/Card/Choices/Tags/{PlaybackRunFixture.Tag}
-            wait 4
+            wait until UI/ListView active
+            wait until {Entry}/Target/Loading inactive
+            wait 1
             click {Entry}/Target
-            wait 3
-            expect Player View/Display active
+            wait until Player View/Display active
+            wait 2
             click Player View/TopBar/Favorite
             wait 0.5
             quit
@@ -43,12 +45,14 @@ public sealed class ExitRunFixture : IAsyncLifetime
 
         string ready = Path.Combine(_terminated.Directory, "ready.png");
         Terminated = await _terminated.RunScript("terminated.script", $"""
-            wait 3
+            wait until UI/Menu/Card/Loader inactive
             click UI/Menu/Card/Choices/Tags/{PlaybackRunFixture.Tag}
-            wait 4
+            wait until UI/ListView active
+            wait until {Entry}/Target/Loading inactive
+            wait 1
             click {Entry}/Target
-            wait 3
-            expect Player View/Display active
+            wait until Player View/Display active
+            wait 2
             screenshot ready.png
             wait 60
             """,

@@ -34,33 +34,36 @@ public sealed class PlaybackRunFixture : IAsyncLifetime
     /// Where the first script drags the slider from and to, as fractions of its track: back towards the
     /// start, so the target lies behind the paused position however slowly the frames ran.
     /// </summary>
-    public static (float From, float To) Scrub => (0.8f, 0.1f);
+    public static (float From, float To) Scrub => (0.95f, 0.1f);
 
     public async Task InitializeAsync()
     {
         await InitializeEmptyAsync();
         var (left, right, y) = PlayerLook.ScrubTrack(Width, Height);
         float from = left + (right - left) * Scrub.From, to = left + (right - left) * Scrub.To;
+        // What comes from outside the frames (the catalogue, thumbnails, the first picture) is waited
+        // for; the fixed waits are app time, which a busy machine stretches but never shortens.
         First = await RunScript("first.script", $"""
-            wait 3
-            expect UI/Menu/Card/Loader inactive
+            wait until UI/Menu/Card/Loader inactive
             click UI/Menu/Card/Choices/Tags/{Tag}
-            wait 4
+            wait until UI/ListView active
+            wait until {Entry}/Target/Loading inactive
+            wait 1
             expect {Entry}/Target/ExitTime inactive
             expect {Entry}/Target/Favorite inactive
 
-            # The tap: the player opens and the video shows.
+            # The tap: the player opens and the video shows; it plays a few seconds before the pause.
             click {Entry}/Target
-            wait 4
+            wait until Player View/Display active
+            wait 3
             expect Player View active
-            expect Player View/Display active
             expect UI/ListView inactive
             screenshot playing.png
 
             click Player View/TopBar/Favorite
             key Space
+            wait until Player View/BottomBar/Pause/Label text "Play"
             wait 0.5
-            expect Player View/BottomBar/Pause/Label text "Play"
             screenshot paused.png
 
             # Scrubbed while paused: the picture and the slider move there. Paused, the wait only gives
@@ -70,13 +73,15 @@ public sealed class PlaybackRunFixture : IAsyncLifetime
             screenshot scrubbed.png
 
             key Space
-            wait 1
+            wait 0.75
             expect Player View/BottomBar/Pause/Label text "Pause"
 
             # Back: the rebuilt list shows the marks just stored.
             click Player View/TopBar/Back
-            wait 1.5
-            expect Player View inactive
+            wait until Player View inactive
+            wait until UI/ListView active
+            wait until {Entry}/Target/Loading inactive
+            wait 1
             expect UI/ListView active
             expect {Entry}/Target/Favorite active
             expect {Entry}/Target/ExitTime active
@@ -85,9 +90,11 @@ public sealed class PlaybackRunFixture : IAsyncLifetime
             """);
 
         Second = await RunScript("second.script", $"""
-            wait 3
+            wait until UI/Menu/Card/Loader inactive
             click UI/Menu/Card/Choices/Tags/{Tag}
-            wait 4
+            wait until UI/ListView active
+            wait until {Entry}/Target/Loading inactive
+            wait 1
             expect {Entry}/Target/Favorite active
             expect {Entry}/Target/ExitTime active
             screenshot restarted.png

@@ -11,6 +11,9 @@ public class InputScriptParsingTests
         { "wait 0.5", Step(ScriptStepKind.Wait) with { Seconds = 0.5 } },
         { "WAIT 2", Step(ScriptStepKind.Wait) with { Seconds = 2 } },
         { "wait 0", Step(ScriptStepKind.Wait) },
+        { "wait until Canvas/Panel active", Step(ScriptStepKind.WaitUntil) with { Until = ScriptStepKind.ExpectActive, Path = "Canvas/Panel", Seconds = 60 } },
+        { "Wait Until Main Camera/Title inactive", Step(ScriptStepKind.WaitUntil) with { Until = ScriptStepKind.ExpectInactive, Path = "Main Camera/Title", Seconds = 60 } },
+        { "wait until \"Canvas/until\" text \"Ready\"", Step(ScriptStepKind.WaitUntil) with { Until = ScriptStepKind.ExpectText, Path = "Canvas/until", Text = "Ready", Seconds = 60 } },
         { "click Canvas/Play Button", Step(ScriptStepKind.Click) with { Path = "Canvas/Play Button" } },
         { "click \"Canvas/Play Button\"", Step(ScriptStepKind.Click) with { Path = "Canvas/Play Button" } },
         { "press 10 20.5", Step(ScriptStepKind.Press) with { From = new Vector2(10, 20.5f) } },
@@ -46,6 +49,10 @@ public class InputScriptParsingTests
     [InlineData("wait 1 2", "wait takes SECONDS")]
     [InlineData("wait soon", "'soon' is not a number")]
     [InlineData("wait -1", "wait needs 0 or more seconds, not '-1'")]
+    [InlineData("wait until", "wait until takes PATH active, PATH inactive or PATH text")]
+    [InlineData("wait until Canvas/Panel", "wait until takes PATH active, PATH inactive or PATH text")]
+    [InlineData("wait until Canvas/Panel shown", "wait until takes PATH active, PATH inactive or PATH text")]
+    [InlineData("wait until Canvas/Label text ready", "wait until PATH text needs the text in double quotes")]
     [InlineData("wait NaN", "'NaN' is not a number")]
     [InlineData("click", "click takes the PATH of an object")]
     [InlineData("click \"Canvas/Button\" twice", "nothing may follow the quoted PATH")]

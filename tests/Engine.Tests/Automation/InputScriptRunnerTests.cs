@@ -151,6 +151,59 @@ public class InputScriptRunnerTests
         Assert.Equal(failure is not null, rig.Host.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("wait until Canvas/Panel active", 3)]
+    [InlineData("wait until Canvas/Label text \"ready\"", 3)]
+    [InlineData("wait until Canvas/Later active", 3)]
+    [InlineData("wait until Canvas/Label inactive", 1)]
+    public void WaitUntil_ExpectationMetLater_GoesOnTheFrameItHolds(string line, int shownOnFrame)
+    {
+        using var rig = new UiRig();
+        var panel = rig.Box("Panel", null, 0, 0, 10, 10);
+        panel.SceneObject.SetActive(false);
+        var label = rig.Box("Label", null, 0, 0, 100, 20).SceneObject.AddComponent<Text>();
+        var runner = Start(rig, line + "\nquit");
+
+        var quitAt = new List<bool>();
+        for (int frame = 1; frame <= 5; frame++)
+        {
+            if (frame == shownOnFrame)
+            {
+                // What the step waits for arrives from outside the script, at its own frame.
+                panel.SceneObject.SetActive(true);
+                label.Content = "ready";
+                rig.Box("Later", null, 0, 0, 10, 10);
+                label.SceneObject.SetActive(false);
+            }
+
+            rig.Frame();
+            quitAt.Add(rig.Host.QuitRequested);
+        }
+
+        Assert.Null(runner.FailureMessage);
+        Assert.Equal(Enumerable.Range(1, 5).Select(f => f >= shownOnFrame), quitAt);
+    }
+
+    [Fact]
+    public void WaitUntil_NeverMet_FailsAfterItsLimitOfScaledTime()
+    {
+        using var rig = new UiRig();
+        rig.Box("Panel", null, 0, 0, 10, 10).SceneObject.SetActive(false);
+        var runner = Start(rig, "wait until Canvas/Panel active\nquit");
+
+        int frames = 0;
+        while (!runner.IsFinished && frames < 10_000)
+        {
+            rig.Host.Step(0.25);
+            frames++;
+        }
+
+        Assert.Equal("test.txt:1: wait until Canvas/Panel active: it is inactive after 60 s", runner.FailureMessage);
+        Assert.Equal(1, runner.ExitCode);
+        // 60 s of quarter-second frames: the limit is scaled app time, counted from the step's first frame.
+        Assert.Equal(241, frames);
+    }
+
     [Fact]
     public void Wait_CountsScaledTimeFrameByFrame()
     {
