@@ -37,7 +37,7 @@ public sealed class ExitRunFixture : IAsyncLifetime
             wait 1
             click {Entry}/Target
             wait until Player View/Display active
-            wait 2
+            wait until Player View/BottomBar/Progress text "{PlaybackRunFixture.ProgressAt(2)}"
             click Player View/TopBar/Favorite
             wait 0.5
             quit
@@ -52,7 +52,7 @@ public sealed class ExitRunFixture : IAsyncLifetime
             wait 1
             click {Entry}/Target
             wait until Player View/Display active
-            wait 2
+            wait until Player View/BottomBar/Progress text "{PlaybackRunFixture.ProgressAt(2)}"
             screenshot ready.png
             wait 60
             """,

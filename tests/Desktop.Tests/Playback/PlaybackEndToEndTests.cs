@@ -71,7 +71,7 @@ public sealed class PlaybackEndToEndTests : IClassFixture<PlaybackRunFixture>
 
         Assert.NotNull(saved);
         Assert.True(saved.Value.Favorited);
-        // Dragged back to 0.1 while paused, then a second of app time (more on the wall clock when frames are slow) of play before back.
+        // Dragged back to 0.1 (1.4 s) while paused, then played until the video's clock read 2 s before back.
         Assert.InRange(saved.Value.ExitTime, PlaybackRunFixture.Scrub.To, PlaybackRunFixture.Scrub.To + 0.4f);
     }
 

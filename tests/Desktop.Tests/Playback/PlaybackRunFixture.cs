@@ -1,5 +1,6 @@
 using System.Text.Json;
 using VideoLibrary.App.Catalogue;
+using VideoLibrary.App.Core;
 
 namespace VideoLibrary.Desktop.Tests.Playback;
 
@@ -36,6 +37,17 @@ public sealed class PlaybackRunFixture : IAsyncLifetime
     /// </summary>
     public static (float From, float To) Scrub => (0.95f, 0.1f);
 
+    /// <summary>
+    /// The player's progress text at <paramref name="seconds"/> into the first video. The video plays in
+    /// real time while a fixed-step run's frames keep app time, which a busy machine slows down, so the
+    /// scripts wait for the video's own clock where the position matters.
+    /// </summary>
+    public static string ProgressAt(int seconds)
+    {
+        int duration = RepositoryContent.SampleManifest.Videos.Single(v => v.Id == FirstVideo).Duration;
+        return Utility.GetPrettyTime(seconds * 1000f) + " / " + Utility.GetPrettyTime(duration * 1000f);
+    }
+
     public async Task InitializeAsync()
     {
         await InitializeEmptyAsync();
@@ -55,7 +67,7 @@ public sealed class PlaybackRunFixture : IAsyncLifetime
             # The tap: the player opens and the video shows; it plays a few seconds before the pause.
             click {Entry}/Target
             wait until Player View/Display active
-            wait 3
+            wait until Player View/BottomBar/Progress text "{ProgressAt(4)}"
             expect Player View active
             expect UI/ListView inactive
             screenshot playing.png
@@ -73,8 +85,8 @@ public sealed class PlaybackRunFixture : IAsyncLifetime
             screenshot scrubbed.png
 
             key Space
-            wait 0.75
             expect Player View/BottomBar/Pause/Label text "Pause"
+            wait until Player View/BottomBar/Progress text "{ProgressAt(2)}"
 
             # Back: the rebuilt list shows the marks just stored.
             click Player View/TopBar/Back
