@@ -12,10 +12,12 @@ if [ "$#" -eq 0 ]; then
 fi
 
 report="$(mktemp)"
-trap 'rm -f "$report"' EXIT
-Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$report" 2>/dev/null &
+# The server's own messages, shown when the command fails (a server that went away says why here).
+server_log="$(mktemp)"
+trap 'rm -f "$report" "$server_log"' EXIT
+Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$report" 2>"$server_log" &
 server=$!
-trap 'kill "$server" 2>/dev/null; wait "$server" 2>/dev/null; rm -f "$report"' EXIT
+trap 'kill "$server" 2>/dev/null; wait "$server" 2>/dev/null; rm -f "$report" "$server_log"' EXIT
 
 # The server writes the number once it accepts connections; a busy machine may take a while.
 for _ in $(seq 1 600); do
@@ -35,3 +37,9 @@ fi
 export DISPLAY=":$number"
 unset WAYLAND_DISPLAY
 "$@"
+status=$?
+if [ "$status" -ne 0 ] && [ -s "$server_log" ]; then
+  echo "$0: the command failed (exit code $status); the X server on $DISPLAY said:" >&2
+  tail -n 20 "$server_log" >&2
+fi
+exit "$status"
