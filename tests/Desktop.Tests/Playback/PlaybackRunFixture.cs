@@ -78,9 +78,11 @@ public sealed class PlaybackRunFixture : IAsyncLifetime
             wait 0.5
             screenshot paused.png
 
-            # Scrubbed while paused: the picture and the slider move there. Paused, the wait only gives
-            # a busy machine room to decode the picture at the new place.
+            # Scrubbed while paused: the picture and the slider move there. Paused, the waits only give
+            # a busy machine room to seek and decode the picture at the new place.
             drag {from:0} {y:0} {to:0} {y:0} 0.5
+            wait until Player View/BottomBar/Progress text "{ProgressAt(1)}"
+            wait until Player View/Loader inactive
             wait 4
             screenshot scrubbed.png
 
