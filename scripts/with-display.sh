@@ -38,8 +38,10 @@ export DISPLAY=":$number"
 unset WAYLAND_DISPLAY
 "$@"
 status=$?
-if [ "$status" -ne 0 ] && [ -s "$server_log" ]; then
+# Finding a free number, the server notes each one already taken; that is not news.
+said="$(grep -v 'server already running' "$server_log")"
+if [ "$status" -ne 0 ] && [ -n "$said" ]; then
   echo "$0: the command failed (exit code $status); the X server on $DISPLAY said:" >&2
-  tail -n 20 "$server_log" >&2
+  tail -n 20 <<< "$said" >&2
 fi
 exit "$status"
