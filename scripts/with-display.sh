@@ -39,7 +39,7 @@ unset WAYLAND_DISPLAY
 "$@"
 status=$?
 # Finding a free number, the server notes each one already taken; that is not news.
-said="$(grep -v 'server already running' "$server_log")"
+said="$(grep -v '_XSERVTrans\|server already running' "$server_log")"
 if [ "$status" -ne 0 ] && [ -n "$said" ]; then
   echo "$0: the command failed (exit code $status); the X server on $DISPLAY said:" >&2
   tail -n 20 <<< "$said" >&2

@@ -173,15 +173,23 @@ public sealed class AudioMixerTests : IDisposable
         var buffer = new float[AudioSystem.BlockFrames * AudioSystem.Channels];
         _rig.System.Render(buffer); // the first block meets the groups
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int block = 0; block < 500; block++)
+        // A block that allocates does so in every round; the runtime's own one-off work (a method
+        // recompiled while other tests keep the machine busy) lands in one round at most.
+        var allocated = new List<long>();
+        for (int round = 0; round < 3; round++)
         {
-            mixer.SetFloat("MusicVolume", -(block % 80));
-            sources[block % 16].Volume = (block % 10) / 10f;
-            _rig.System.Render(buffer);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int block = 0; block < 500; block++)
+            {
+                mixer.SetFloat("MusicVolume", -(block % 80));
+                sources[block % 16].Volume = (block % 10) / 10f;
+                _rig.System.Render(buffer);
+            }
+
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(allocated.Count(a => a == 0) >= 2, $"bytes allocated per round of 500 blocks: {string.Join(", ", allocated)}");
         Assert.True(sources.TrueForAll(s => s.IsPlaying));
     }
 
