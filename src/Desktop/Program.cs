@@ -138,6 +138,12 @@ internal static class Program
                     signals = ExitSignals.Install(engine, log);
                     engine.Services.Register(GeneratedAudio.Files(Environment.GetEnvironmentVariable));
                     sound = DesktopSound.Start(engine, log, options.FixedStep, options.AudioOutPath, options.Mute, options.Volume, useDevice: !options.NoSoundDevice);
+                    // The video's own sound (libvlc's output) follows the app's mute and master volume.
+                    if (playback?.Player is { } videoPlayer)
+                    {
+                        sound.Changed += videoPlayer.SetAppSound;
+                        sound.Announce();
+                    }
                 });
                 // A run limit on the command line outlasts the script; without one the script's end is the app's.
                 bool quitWhenScriptEnds = options.Frames is null && options.Seconds is null;

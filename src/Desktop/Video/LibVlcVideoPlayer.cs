@@ -51,6 +51,8 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
     private int _generation;
     private string? _link;
     private bool _audioEnabled = true;
+    private bool _appMuted;
+    private int _appVolume = 100;
 
     /// <summary>
     /// Creates a player on <paramref name="libVlc"/> (which the caller keeps and disposes) that posts its
@@ -126,9 +128,26 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
         {
             if (_audioEnabled == value) return;
             _audioEnabled = value;
-            bool mute = !value;
+            bool mute = Muted;
             _commands.Enqueue(() => _player.Mute = mute);
         }
+    }
+
+    /// <summary>
+    /// The app's own mute and master volume (0 to 1), which the video's sound follows on top of
+    /// <see cref="AudioEnabled"/>: muted when either says so, at the master volume. Main thread.
+    /// </summary>
+    public void SetAppSound(bool muted, float volume)
+    {
+        _appMuted = muted;
+        _appVolume = (int)Math.Round(Math.Clamp(volume, 0f, 1f) * 100);
+        bool mute = Muted;
+        int level = _appVolume;
+        _commands.Enqueue(() =>
+        {
+            _player.Mute = mute;
+            _player.Volume = level;
+        });
     }
 
     /// <inheritdoc />
@@ -174,7 +193,7 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
         _deriver.Open();
         _link = link;
         var uri = new Uri(link);
-        bool mute = !_audioEnabled;
+        bool mute = Muted;
         _commands.Enqueue(() => LoadOnCommandThread(generation, uri, mute));
         return true;
     }
@@ -284,9 +303,16 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
         // A pause asked for while libvlc was still opening may have been dropped; ask again. The sound
         // output exists only now, so the mute is set again too.
         if (_deriver.IsPaused) _commands.Enqueue(() => _player.SetPause(true));
-        bool mute = !_audioEnabled;
-        _commands.Enqueue(() => _player.Mute = mute);
+        bool mute = Muted;
+        int volume = _appVolume;
+        _commands.Enqueue(() =>
+        {
+            _player.Mute = mute;
+            _player.Volume = volume;
+        });
     }
+
+    private bool Muted => !_audioEnabled || _appMuted;
 
     private void OnVlcPaused()
     {
