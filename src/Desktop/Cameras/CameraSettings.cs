@@ -21,6 +21,9 @@ public sealed class CameraSettings
     /// <summary>The camera's pictures arrive upside down, so the scanner shows them flipped.</summary>
     public bool VerticallyMirrored { get; private set; }
 
+    /// <summary>The folder whose video* devices are the machine's cameras: /dev, or VIDEO_LIBRARY_CAMERA_DEVICES (for tests).</summary>
+    public string DeviceDirectory { get; private set; } = "/dev";
+
     /// <summary>Settings with <paramref name="standIn"/> as the camera (null: the machine's own).</summary>
     public static CameraSettings With(string? standIn, bool verticallyMirrored = false) =>
         new() { StandIn = standIn is null ? null : Normalise(standIn), VerticallyMirrored = verticallyMirrored };
@@ -33,6 +36,8 @@ public sealed class CameraSettings
         var fromEnvironment = environment("VIDEO_LIBRARY_CAMERA");
         if (!string.IsNullOrWhiteSpace(fromEnvironment)) settings.StandIn = Normalise(fromEnvironment.Trim());
         if (options.Camera is not null) settings.StandIn = options.Camera;
+        var devices = environment("VIDEO_LIBRARY_CAMERA_DEVICES");
+        if (!string.IsNullOrWhiteSpace(devices)) settings.DeviceDirectory = devices;
         return settings;
     }
 

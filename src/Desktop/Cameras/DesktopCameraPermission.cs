@@ -20,7 +20,7 @@ public sealed class DesktopCameraPermission : ICameraPermission
     public DesktopCameraPermission(CameraSettings settings, Func<IReadOnlyList<CameraDevices.Device>>? probe = null, Func<string, string?>? owningGroup = null)
     {
         _settings = settings;
-        _probe = probe ?? (() => CameraDevices.Probe());
+        _probe = probe ?? (() => CameraDevices.Probe(settings.DeviceDirectory));
         _owningGroup = owningGroup ?? CameraDevices.OwningGroup;
     }
 

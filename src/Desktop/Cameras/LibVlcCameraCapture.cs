@@ -37,7 +37,7 @@ public sealed class LibVlcCameraCapture : ICameraCapture, IAsyncDisposable
         {
             if (_settings.StandIn is not null) return 1;
             int count = 0;
-            foreach (var device in CameraDevices.Probe())
+            foreach (var device in CameraDevices.Probe(_settings.DeviceDirectory))
             {
                 if (device.Access is CameraDevices.Access.Camera or CameraDevices.Access.Denied) count++;
             }

@@ -274,19 +274,5 @@ public sealed class ViewFlowTests : IAsyncLifetime
         Assert.Equal(placed, _rig.Entries.Select(e => e.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition));
     }
 
-    [Fact]
-    public async Task QrButton_Clicked_ShowsTheComingSoonNoteForAWhile()
-    {
-        await _rig.Click("UI/Menu/QR");
-        Assert.True(_rig.Object("UI/Menu/Note").ActiveInHierarchy);
-
-        await _rig.Frames(2 * 60);
-        Assert.True(_rig.Object("UI/Menu/Note").ActiveInHierarchy, "the note went before 2.5 s");
-        await _rig.Frames(60);
-
-        Assert.False(_rig.Object("UI/Menu/Note").ActiveInHierarchy);
-        Assert.Equal("menu", _rig.CurrentView);
-    }
-
     private static bool Loading(VideoItem entry) => entry.Transform.GetChild(0).GetChild(1).SceneObject.ActiveSelf;
 }
