@@ -134,6 +134,7 @@ internal static class Program
                     engine.Services.Register<IAnalytics>(new JsonLinesAnalytics(dataDirectory, log));
                     playback = DesktopPlayback.Register(engine);
                     cameras = LibVlcCameraCapture.Register(engine, cameraSettings);
+                    DesktopPictureFiles.Register(engine);
                     engine.Services.Register<IWorkerDispatcher>(new WorkerDispatcher(e => engine.MainThread.Post(() => log.Error($"a worker failed: {e}"))));
                     signals = ExitSignals.Install(engine, log);
                     engine.Services.Register(GeneratedAudio.Files(Environment.GetEnvironmentVariable));

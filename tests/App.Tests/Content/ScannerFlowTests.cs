@@ -1,5 +1,6 @@
 using VideoLibrary.App.Catalogue;
 using VideoLibrary.App.Platform;
+using VideoLibrary.App.Qr;
 using VideoLibrary.App.Core;
 using VideoLibrary.App.Tests.Qr.Support;
 using VideoLibrary.Engine.Input;
@@ -121,6 +122,64 @@ public sealed class ScannerFlowTests
         Assert.Empty(t._cameras.Feeds);
     }
 
+    [Fact]
+    public async Task OpenAnImage_PictureOfAVideosCode_PlaysItAsAScanDoes()
+    {
+        await using var t = await Flow.StartAsync();
+        t.ShowOnNewFeeds(null);
+        await t._rig.Click("UI/Menu/QR");
+        await t._rig.Settled();
+        string picture = Path.Combine(Path.GetTempPath(), $"vl-qr-{Guid.NewGuid():N}.png");
+        using (var generator = new QRCoder.QRCodeGenerator())
+        using (var data = generator.CreateQrCode("https://vimeo.com/700014", QRCoder.QRCodeGenerator.ECCLevel.M))
+        {
+            await File.WriteAllBytesAsync(picture, new QRCoder.PngByteQRCode(data).GetGraphic(8));
+        }
+
+        try
+        {
+            await t._rig.Click("Scanner View/OpenImage");
+            Assert.Equal(1, t._pictures.Picks);
+            t._pictures.Choose(picture);
+            Assert.True(await t.ScanUntil(() => t._played.Count > 0));
+        }
+        finally
+        {
+            File.Delete(picture);
+        }
+
+        Assert.Equal([700014], t._played);
+        Assert.False(t._rig.Object("Scanner View").ActiveInHierarchy);
+    }
+
+    public static TheoryData<string, bool, string> NotePictures => new()
+    {
+        { "library/../../src/LocalService/Library/Placeholders/picture.jpg", true, StaticPicScanner.NoCodeNote },
+        { "scenes/Main.yaml", true, StaticPicScanner.UnreadableNote },
+        { "no-such-picture.png", true, StaticPicScanner.UnreadableNote },
+        { "", false, StaticPicScanner.DropNote },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotePictures))]
+    public async Task OpenAnImage_NoCodeOrNoPicture_SaysSoAndScanningGoesOn(string file, bool chooser, string note)
+    {
+        await using var t = await Flow.StartAsync();
+        t.ShowOnNewFeeds(null);
+        t._pictures.HasChooser = chooser;
+        await t._rig.Click("UI/Menu/QR");
+        await t._rig.Settled();
+
+        await t._rig.Click("Scanner View/OpenImage");
+        if (chooser) t._pictures.Choose(Path.Combine(AppContentRig.ContentFolder, file));
+
+        Assert.True(await t.ScanUntil(() => t._rig.Object("Scanner View/Note").ActiveInHierarchy));
+        Assert.Equal(note, t._rig.Component<Text>("Scanner View/Note/Label").Content);
+        Assert.True(t._rig.Object("Scanner View").ActiveInHierarchy);
+        Assert.True(t._cameras.Latest!.IsPlaying);
+        Assert.Empty(t._played);
+    }
+
     // One app on the headless host with its scanner's platform pieces; the fields are the tests' handles.
     private sealed class Flow : IAsyncDisposable
     {
@@ -129,6 +188,7 @@ public sealed class ScannerFlowTests
         public readonly HeadlessCameraPermission _permission = new();
         public readonly QueuedWorkers _workers = new();
         public readonly List<int> _played = new();
+        public readonly ScriptedPictureFiles _pictures = new();
 
         private Flow(AppContentRig rig)
         {
@@ -136,6 +196,7 @@ public sealed class ScannerFlowTests
             _rig.Host.Services.Register<ICameraCapture>(_cameras);
             _rig.Host.Services.Register<ICameraPermission>(_permission);
             _rig.Host.Services.Register<IWorkerDispatcher>(_workers);
+            _rig.Host.Services.Register<IPictureFiles>(_pictures);
             var play = _rig.Loader.LoadAsset<GameEventInt>("assets/events/PlayVideo.yaml");
             var listener = _rig.Host.CreateInactiveObject("play probe").AddComponent<GameEventListenerInt>();
             listener.Event = play;
