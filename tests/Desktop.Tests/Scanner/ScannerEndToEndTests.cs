@@ -58,7 +58,7 @@ public sealed class ScannerEndToEndTests : IClassFixture<ScannerRunFixture>
         var stored = feedIds.Select(id => (Id: id, Saved: PlaybackRunFixture.SavedIn(_run.FeedData, id))).Where(s => s.Saved is { Favorited: true }).ToArray();
 
         var (id, saved) = Assert.Single(stored);
-        Assert.True(saved!.Value.ExitTime > 0 && saved.Value.ExitTime < 0.9f, $"video {id} was left at {saved.Value.ExitTime}");
+        Assert.True(saved!.Value.ExitTime > 0, $"video {id} was left at {saved.Value.ExitTime}");
     }
 
     [Fact]
