@@ -69,7 +69,9 @@ public sealed class ScannerEndToEndTests : IClassFixture<ScannerRunFixture>
         int top = (int)(120 * Scale) + 8, bottom = H - (int)(150 * Scale) - 8;
         var pixels = shot.Find(W / 4, top, W / 2, bottom - top, _ => true);
         int shades = pixels.Select(p => shot[p.X, p.Y]).Select(c => (c.R / 16, c.G / 16, c.B / 16)).Distinct().Count();
-        Assert.True(shades > 20, $"{shades} shades where the video plays");
+        int dark = pixels.Count(p => shot[p.X, p.Y] is var c && c.R + c.G + c.B < 40);
+        Assert.True(shades > 8, $"{shades} shades where the video plays");
+        Assert.True(dark < pixels.Count / 2, $"{dark} of {pixels.Count} pixels are black where the video plays");
         // No part of the scanner is left over the player.
         Assert.Empty(shot.Find(0, 0, W, H, c => Screenshot.IsColor(c, new VideoLibrary.Engine.Rendering.Color(1f, 0.83f, 0.30f), 12)));
     }

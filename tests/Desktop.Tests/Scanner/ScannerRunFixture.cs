@@ -40,7 +40,9 @@ public sealed class ScannerRunFixture : IAsyncLifetime
         var feed = QrTestFeed.Instance;
 
         // The feed starts on an empty desk; the decoder looks first 1.1 s after the start, so the picture
-        // shows before anything is read. Every code in the feed is of a video longer than the script.
+        // shows before anything is read. Every code in the feed is of a video longer than the script. The
+        // camera and the video run on real time, so this run does too (no --fixed-step): on a slow machine
+        // fixed steps would let the video run far ahead of the script.
         Feed = await Run("feed", ["--camera", feed.Video], $"""
             wait 3
             expect UI/Menu/Card/Loader inactive
@@ -81,7 +83,7 @@ public sealed class ScannerRunFixture : IAsyncLifetime
             expect Scanner View inactive
             expect UI/Menu active
             quit
-            """);
+            """, fixedStep: true);
 
         NoCamera = await Run("no-camera", [], $"""
             wait 2
@@ -99,7 +101,7 @@ public sealed class ScannerRunFixture : IAsyncLifetime
             expect Scanner View inactive
             expect UI/Menu active
             quit
-            """, env => env["VIDEO_LIBRARY_CAMERA_DEVICES"] = Path.Combine(Directory, "no-devices"));
+            """, env => env["VIDEO_LIBRARY_CAMERA_DEVICES"] = Path.Combine(Directory, "no-devices"), fixedStep: true);
     }
 
     /// <summary>A screenshot a run took, by its file name.</summary>
@@ -127,11 +129,11 @@ public sealed class ScannerRunFixture : IAsyncLifetime
         return Task.CompletedTask;
     }
 
-    private async Task<AppProcess.Result> Run(string name, string[] camera, string script, Action<IDictionary<string, string?>>? environment = null)
+    private async Task<AppProcess.Result> Run(string name, string[] camera, string script, Action<IDictionary<string, string?>>? environment = null, bool fixedStep = false)
     {
         var path = Path.Combine(Directory, name + ".script");
         await File.WriteAllTextAsync(path, script);
-        string[] args = ["--fixed-step", "--width", Width.ToString(), "--height", Height.ToString(), "--data-dir", Path.Combine(Directory, name + "-data"), "--script", path, .. camera];
+        string[] args = [.. fixedStep ? ["--fixed-step"] : Array.Empty<string>(), "--width", Width.ToString(), "--height", Height.ToString(), "--data-dir", Path.Combine(Directory, name + "-data"), "--script", path, .. camera];
         return await AppProcess.RunAsync(args, env =>
         {
             PlaybackRunFixture.Embedded(env);
