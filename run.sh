@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Sets up the machine (installing Debian packages when run as root), builds the app and starts it.
+# Sets up the machine (installing Debian packages when run as root), builds the app when something
+# changed since its last build and starts it.
 # Arguments are passed to the app: ./run.sh --help lists them. It needs a display; it does not
 # start a virtual one.
 set -euo pipefail
@@ -11,14 +12,28 @@ vl_generate_sample_library
 # Without its sound the app still runs, silently.
 vl_generate_audio || true
 vl_generate_models
-# The build's own output matters only when it fails.
-build_log="$(mktemp)"
-trap 'rm -f "$build_log"' EXIT
-if ! dotnet build "$root/src/Desktop" -c "$VL_CONFIGURATION" --nologo >"$build_log" 2>&1; then
-  cat "$build_log" >&2
-  vl_say "the app did not build"
-  exit 1
+app_dir="$root/src/Desktop/bin/$VL_CONFIGURATION/net10.0"
+# Written after a build through this script succeeded; a later run with no input newer than it skips
+# the build (a `dotnet build` with nothing to do still takes seconds).
+stamp="$app_dir/.built-by-run-sh"
+inputs_changed() {
+  [ -f "$stamp" ] && [ -f "$app_dir/VideoLibrary.dll" ] || return 0
+  [ -n "$(find "$root/src" "$root/content" "$root/Directory.Build.props" "$root/Directory.Packages.props" \
+    "$root/BannedSymbols.txt" "$root/.editorconfig" -newer "$stamp" \
+    -not -path '*/bin/*' -not -path '*/obj/*' -print -quit 2>/dev/null)" ]
+}
+if inputs_changed; then
+  # The build's own output matters only when it fails.
+  build_log="$(mktemp)"
+  trap 'rm -f "$build_log"' EXIT
+  if ! dotnet build "$root/src/Desktop" -c "$VL_CONFIGURATION" --nologo >"$build_log" 2>&1; then
+    cat "$build_log" >&2
+    vl_say "the app did not build"
+    exit 1
+  fi
+  rm -f "$build_log"
+  touch "$stamp"
 fi
-rm -f "$build_log"
-# No cd: relative paths in the arguments (--screenshot shot.png) stay relative to where run.sh was started.
-exec dotnet run --project "$root/src/Desktop" -c "$VL_CONFIGURATION" --no-build -- "$@"
+# The built app itself, not `dotnet run` (which checks the project again). No cd: relative paths in the
+# arguments (--screenshot shot.png) stay relative to where run.sh was started.
+exec dotnet "$app_dir/VideoLibrary.dll" "$@"
