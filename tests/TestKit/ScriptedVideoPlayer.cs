@@ -74,6 +74,9 @@ public sealed class ScriptedVideoPlayer : INativeVideoPlayer, INativeVideoPlayer
     public bool AudioEnabled { get; set; } = true;
 
     /// <inheritdoc />
+    public float Volume { get; set; } = 1f;
+
+    /// <inheritdoc />
     public string? MediaLink { get; private set; }
 
     /// <summary>Whether the media plays; the player's calls and delivered events change it, and a test may set it.</summary>

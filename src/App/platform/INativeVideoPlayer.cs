@@ -19,6 +19,9 @@ public interface INativeVideoPlayer
     /// <summary>Whether the media's sound is heard.</summary>
     bool AudioEnabled { get; set; }
 
+    /// <summary>The loudness of the media's own sound, 0 (silent) to 1 (as recorded); kept across opens.</summary>
+    float Volume { get; set; }
+
     /// <summary>The link of the open media, or null when none is open.</summary>
     string? MediaLink { get; }
 

@@ -53,6 +53,7 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
     private bool _audioEnabled = true;
     private bool _appMuted;
     private int _appVolume = 100;
+    private float _volume = 1f;
 
     /// <summary>
     /// Creates a player on <paramref name="libVlc"/> (which the caller keeps and disposes) that posts its
@@ -142,13 +143,31 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
         _appMuted = muted;
         _appVolume = (int)Math.Round(Math.Clamp(volume, 0f, 1f) * 100);
         bool mute = Muted;
-        int level = _appVolume;
+        int level = VolumePercent;
         _commands.Enqueue(() =>
         {
             _player.Mute = mute;
             _player.Volume = level;
         });
     }
+
+    /// <inheritdoc />
+    /// <remarks>Heard at this times the app's master volume (<see cref="SetAppSound"/>).</remarks>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            float volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (_volume == volume) return;
+            _volume = volume;
+            int percent = VolumePercent;
+            _commands.Enqueue(() => _player.Volume = percent);
+        }
+    }
+
+    // libvlc's scale: 100 is the media's own level. The player's own volume times the app's master volume.
+    private int VolumePercent => (int)MathF.Round(_volume * _appVolume);
 
     /// <inheritdoc />
     public bool IsPlaying => _deriver.IsPlaying;
@@ -304,7 +323,7 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
         // output exists only now, so the mute is set again too.
         if (_deriver.IsPaused) _commands.Enqueue(() => _player.SetPause(true));
         bool mute = Muted;
-        int volume = _appVolume;
+        int volume = VolumePercent;
         _commands.Enqueue(() =>
         {
             _player.Mute = mute;
