@@ -16,7 +16,7 @@ internal static class PlayerLook
     public static readonly EngineColor FavouriteMark = Hex(0xF2B632);
 
     // The bars above and below the picture, the scrub slider's insets in the bottom bar.
-    private const float TopBar = 120, BottomBar = 150, ScrubLeft = 290, ScrubRight = 380;
+    private const float TopBar = 120, BottomBar = 150, ScrubLeft = 290, ScrubRight = 760;
 
     /// <summary>The part of the window the picture may use: between the two bars.</summary>
     public static Rect DisplayArea(int width, int height)
