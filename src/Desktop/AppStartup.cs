@@ -13,6 +13,9 @@ public static class AppStartup
     /// <summary>The folder of authored content shipped beside the executable.</summary>
     public static string DefaultContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>The environment variable naming the folder of generated models, read as the content's models/.</summary>
+    public const string ModelsDirectoryVariable = "VIDEO_LIBRARY_MODELS_DIR";
+
     /// <summary>The random seed of --fixed-step runs.</summary>
     public const int FixedStepSeed = 60;
 
@@ -32,6 +35,12 @@ public static class AppStartup
         // Platform implementations are in place before the start scene's components wake up.
         registerServices?.Invoke(host);
         var content = new FileContentSource(contentDirectory ?? DefaultContentDirectory);
+        // The models are generated at set-up into the cache; set-up names the folder.
+        if (Environment.GetEnvironmentVariable(ModelsDirectoryVariable) is { Length: > 0 } models)
+        {
+            if (Directory.Exists(models)) content.Mount("models", models);
+            else log.Warning($"{ModelsDirectoryVariable} names '{models}', which is not a folder; models/ is read from the content folder only");
+        }
         var types = new TypeRegistry([.. ContentAssemblies]);
         var scenes = SceneManager.Open(host, content, types);
         host.Services.Register(scenes);

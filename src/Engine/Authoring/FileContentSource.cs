@@ -16,11 +16,19 @@ public sealed class FileContentSource : IContentSource
     /// <summary>The content folder.</summary>
     public string RootDirectory => _root;
 
+    private readonly List<(string Prefix, string Directory)> _mounts = new();
+
     /// <summary>
-    /// Folders searched, in order, for files the content folder does not have: generated content
-    /// (models made at set-up) lives outside the checked-in folder.
+    /// Makes files below <paramref name="prefix"/> ("models") also come from <paramref name="directory"/>
+    /// when the content folder does not have them: generated content (the models made at set-up)
+    /// lives outside the checked-in folder. Returns this source.
     /// </summary>
-    public List<string> FallbackDirectories { get; } = new();
+    public FileContentSource Mount(string prefix, string directory)
+    {
+        var normalized = ContentPath.Normalize(prefix, out var problem) ?? throw new ArgumentException(problem, nameof(prefix));
+        _mounts.Add((normalized, Path.GetFullPath(directory)));
+        return this;
+    }
 
     /// <inheritdoc />
     public bool TryReadText(string path, out string text)
@@ -43,16 +51,21 @@ public sealed class FileContentSource : IContentSource
     private string? Locate(string path)
     {
         if (ContentPath.Normalize(path, out _) is not { } relative) return null;
-        foreach (var root in FallbackDirectories.Prepend(_root))
+        if (Inside(_root, relative) is { } own && File.Exists(own)) return own;
+        foreach (var (prefix, directory) in _mounts)
         {
-            var top = Path.GetFullPath(root);
-            var full = Path.GetFullPath(Path.Combine(top, relative));
-            // The loader already refuses "..", this keeps the source safe for any other caller.
-            if (!full.StartsWith(Path.TrimEndingDirectorySeparator(top) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
-            if (File.Exists(full)) return full;
+            if (!relative.StartsWith(prefix + "/", StringComparison.Ordinal)) continue;
+            if (Inside(directory, relative[(prefix.Length + 1)..]) is { } mounted && File.Exists(mounted)) return mounted;
         }
 
         return null;
+    }
+
+    private static string? Inside(string top, string relative)
+    {
+        var full = Path.GetFullPath(Path.Combine(top, relative));
+        // The loader already refuses "..", this keeps the source safe for any other caller.
+        return full.StartsWith(Path.TrimEndingDirectorySeparator(top) + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
 
     /// <inheritdoc />

@@ -28,4 +28,36 @@ public class ContentFolderTests
             Directory.Delete(root, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("models/Girl.glb", "generated")]
+    [InlineData("models/Own.glb", "own")]
+    [InlineData("models/../secret.glb", null)]
+    [InlineData("other/Girl.glb", null)]
+    [InlineData("models/Missing.glb", null)]
+    public void FileSource_MountedFolder_ServesItsPrefixAfterTheContentFolder(string path, string? expected)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "content-mount-" + Guid.NewGuid().ToString("N"));
+        var content = Path.Combine(root, "content");
+        var generated = Path.Combine(root, "cache", "models");
+        Directory.CreateDirectory(Path.Combine(content, "models"));
+        Directory.CreateDirectory(generated);
+        try
+        {
+            File.WriteAllText(Path.Combine(generated, "Girl.glb"), "generated");
+            File.WriteAllText(Path.Combine(generated, "Own.glb"), "generated");
+            File.WriteAllText(Path.Combine(content, "models", "Own.glb"), "own");
+            File.WriteAllText(Path.Combine(root, "cache", "secret.glb"), "secret");
+            var source = new FileContentSource(content).Mount("models", generated);
+
+            bool found = source.TryReadBytes(path, out var bytes);
+
+            Assert.Equal(expected is not null, found);
+            if (expected is not null) Assert.Equal(expected, System.Text.Encoding.UTF8.GetString(bytes));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }
