@@ -1,5 +1,6 @@
 using VideoLibrary.Bench.FrameLoop;
 using VideoLibrary.Bench.Qr;
+using VideoLibrary.Bench.Skinned;
 
 namespace VideoLibrary.Bench;
 
@@ -20,6 +21,7 @@ internal static class Program
         BenchCase.Driver("memory-soak", "resident memory of the app in a window over 50 play-and-back cycles, against as many list-and-back cycles", MemorySoakDriver.Run),
         BenchCase.Driver("audio-mix", "the engine mix of 16 resampled, fading voices in 256-frame blocks: fraction of real time and bytes per block, against a bare resample-and-sum loop", AudioMixDriver.Run),
         BenchCase.Driver("qr-scan", "the scanner: a code shown to the play event against bare ZXing on the same square; main-thread time and bytes per decode tick", QrScanDriver.Run),
+        BenchCase.Driver("skinned-scene", "20 animated skinned creatures with changing blend shapes, fog and the post pass at 1280 x 720: the app's frame against bare Raylib drawing the same GLB with the same shaders, and the CPU of animation, bones and blend shapes", SkinnedSceneDriver.Run),
         BenchCase.Driver("list-build", "the list view: a 1,000-entry build with cached thumbnails against bare copies; scrolling 10,000 against 10 entries with the optimiser", ListBuildDriver.Run),
     ];
 

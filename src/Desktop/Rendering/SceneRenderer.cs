@@ -31,6 +31,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new();
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedUpload> _skinned = new();
     private readonly List<EngineMesh> _released = new();
+    private readonly List<PreparedSkin> _prepared = new();
     private readonly List<SkinnedMeshRenderer> _releasedSkinned = new();
     private readonly DebugLog _log;
     private readonly Font _font;
@@ -92,6 +93,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(RenderFrame frame)
     {
         _frame++;
+        PrepareSkinned(frame.Skinned);
         bool post = frame.Post is { Weight: > 0f } && PrepareTarget();
         if (post) Raylib.BeginTextureMode(_target);
 
@@ -127,7 +129,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMesh(gpu.Mesh, _material, CoordinateConversion.ToDrawing(item.LocalToWorld));
         }
 
-        foreach (var item in frame.Skinned) DrawSkinned(item);
+        foreach (var prepared in _prepared) DrawSkinned(prepared);
         SetSkinned(false);
         Raylib.EndMode3D();
 
@@ -166,46 +168,58 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_ownsFont) Raylib.UnloadFont(_font);
     }
 
-    private void DrawSkinned(RenderFrame.SkinnedItem item)
+    // Sends every skinned mesh's changed vertices before anything is drawn, so no upload waits on a draw.
+    private void PrepareSkinned(List<RenderFrame.SkinnedItem> items)
     {
-        var renderer = item.Renderer;
-        if (renderer.SharedMesh is not { } mesh || mesh.Vertices.Length == 0) return;
-        bool skinned = renderer.IsSkinned;
-        bool onGpu = skinned && GpuSkinning && mesh.BindPoses.Length <= SceneShaders.MaxBones;
-        bool ownCopy = mesh.BlendShapeCount > 0 || (skinned && !onGpu);
-        GpuMesh gpu;
-        SkinnedUpload? own = null;
-        if (ownCopy)
+        _prepared.Clear();
+        foreach (var item in items)
         {
-            own = AcquireOwn(renderer, mesh, onGpu);
-            gpu = own.Mesh;
-            if (skinned && !onGpu)
+            var renderer = item.Renderer;
+            if (renderer.SharedMesh is not { } mesh || mesh.Vertices.Length == 0) continue;
+            bool skinned = renderer.IsSkinned;
+            bool onGpu = skinned && GpuSkinning && mesh.BindPoses.Length <= SceneShaders.MaxBones;
+            bool ownCopy = mesh.BlendShapeCount > 0 || (skinned && !onGpu);
+            GpuMesh gpu;
+            SkinnedUpload? own = null;
+            if (ownCopy)
             {
-                // Past the shader's bone limit: skinned here into world space, every frame.
-                EnsureBaked(mesh.Vertices.Length);
-                renderer.BakeMesh(_bakedVertices, _bakedNormals);
-                gpu.WriteRange(_bakedVertices, _bakedNormals, 0, mesh.Vertices.Length);
-                DeformUploadBytes += mesh.Vertices.Length * 24L;
+                own = AcquireOwn(renderer, mesh, onGpu);
+                gpu = own.Mesh;
+                if (skinned && !onGpu)
+                {
+                    // Past the shader's bone limit: skinned here into world space, every frame.
+                    EnsureBaked(mesh.Vertices.Length);
+                    renderer.BakeMesh(_bakedVertices, _bakedNormals);
+                    gpu.WriteRange(_bakedVertices, _bakedNormals, 0, mesh.Vertices.Length);
+                    DeformUploadBytes += mesh.Vertices.Length * 24L;
+                }
+                else if (renderer.ApplyBlendShapes() || gpu.MorphVersion != renderer.MorphVersion)
+                {
+                    var (first, count) = renderer.ConsumeChangedRange();
+                    var (vertices, normals) = renderer.GetBlendedVertices();
+                    gpu.WriteRange(vertices, normals, first, count);
+                    gpu.MorphVersion = renderer.MorphVersion;
+                    DeformUploadBytes += count * 24L;
+                }
             }
-            else if (renderer.ApplyBlendShapes() || gpu.MorphVersion != renderer.MorphVersion)
+            else
             {
-                var (first, count) = renderer.ConsumeChangedRange();
-                var (vertices, normals) = renderer.GetBlendedVertices();
-                gpu.WriteRange(vertices, normals, first, count);
-                gpu.MorphVersion = renderer.MorphVersion;
-                DeformUploadBytes += count * 24L;
+                gpu = Acquire(mesh, withBones: onGpu);
             }
-        }
-        else
-        {
-            gpu = Acquire(mesh, withBones: onGpu);
-        }
 
-        var drawn = gpu.Mesh;
+            if (onGpu) own ??= AcquireOwn(renderer, null, true);
+            _prepared.Add(new PreparedSkin(item, gpu, onGpu, skinned, own));
+        }
+    }
+
+    private void DrawSkinned(in PreparedSkin prepared)
+    {
+        var renderer = prepared.Item.Renderer;
+        var drawn = prepared.Gpu.Mesh;
         Matrix4x4 transform;
-        if (onGpu)
+        if (prepared.OnGpu)
         {
-            own ??= AcquireOwn(renderer, null, true);
+            var own = prepared.Own!;
             var bones = renderer.GetBoneMatrices();
             for (int i = 0; i < bones.Length; i++) own.BoneMatrices[i] = CoordinateConversion.ToDrawing(bones[i]);
             drawn.BoneMatrices = own.BoneMatrices;
@@ -214,13 +228,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         else
         {
-            transform = skinned ? Matrix4x4.Identity : CoordinateConversion.ToDrawing(item.LocalToWorld);
+            transform = prepared.Skinned ? Matrix4x4.Identity : CoordinateConversion.ToDrawing(prepared.Item.LocalToWorld);
         }
 
-        SetSkinned(onGpu);
+        SetSkinned(prepared.OnGpu);
         SetSurface(renderer.Color, renderer.Texture);
         Raylib.DrawMesh(drawn, _material, transform);
-        SetSkinned(false);
     }
 
     private void SetSkinned(bool on) => Raylib.SetShaderValue(_material.Shader, _skinnedLocation, on ? 1 : 0, ShaderUniformDataType.Int);
@@ -364,6 +377,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _releasedSkinned.Clear();
         _textures.ReleaseUnused(_frame, FramesBeforeRelease);
     }
+
+    private readonly record struct PreparedSkin(RenderFrame.SkinnedItem Item, GpuMesh Gpu, bool OnGpu, bool Skinned, SkinnedUpload? Own);
 
     // One renderer's drawing state: its own copy of a blend-shape mesh (or none) and its bone matrices.
     private sealed class SkinnedUpload : IDisposable

@@ -1,11 +1,12 @@
 namespace VideoLibrary.Desktop.Rendering;
 
 /// <summary>The GLSL of the scene: the lit surface shader (skinning, vertex colours, texture, fog) and the full-screen post pass.</summary>
-internal static class SceneShaders
+public static class SceneShaders
 {
     /// <summary>The most bones the shader skins; meshes with more are skinned on the CPU.</summary>
     public const int MaxBones = 64;
 
+    /// <summary>The surface vertex shader: skinning by up to <see cref="MaxBones"/> bones when <c>skinned</c> is 1.</summary>
     public static readonly string LitVertex =
         $$"""
         #version 330
@@ -46,6 +47,7 @@ internal static class SceneShaders
         }
         """;
 
+    /// <summary>The surface fragment shader: texture x colour x vertex colour, one directional light with ambient, linear distance fog.</summary>
     public const string LitFragment =
         """
         #version 330
@@ -81,6 +83,7 @@ internal static class SceneShaders
         }
         """;
 
+    /// <summary>The post pass's vertex shader.</summary>
     public const string PostVertex =
         """
         #version 330
@@ -96,6 +99,7 @@ internal static class SceneShaders
         }
         """;
 
+    /// <summary>The post pass: soft bloom, saturation, contrast, tint and vignette, blended with the picture by <c>weight</c>.</summary>
     public const string PostFragment =
         """
         #version 330

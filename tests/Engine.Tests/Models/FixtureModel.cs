@@ -125,6 +125,103 @@ internal static class FixtureModel
         return model.WriteGLB().ToArray();
     }
 
+    /// <summary>
+    /// A creature for the benchmark: a tube of <paramref name="rings"/> x <paramref name="segments"/>
+    /// vertices, 2 units tall, skinned to Hips, Spine and Head (each vertex shared by the two bones
+    /// around its height), with "Bulge" and "Pinch" shapes on bands of it and a 2 s looping clip
+    /// "Sway" that bends the spine, nods the head and moves both shapes every frame.
+    /// </summary>
+    public static byte[] Creature(int rings = 48, int segments = 64)
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("Scene");
+        var hips = scene.CreateNode("Hips");
+        var spine = hips.CreateNode("Spine");
+        spine.LocalTransform = new AffineTransform(null, null, new Vector3(0, 0.7f, 0));
+        var head = spine.CreateNode("Head");
+        head.LocalTransform = new AffineTransform(null, null, new Vector3(0, 0.7f, 0));
+
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var joints = new List<(int, int)>();
+        var weights = new List<Vector4>();
+        var bulge = new List<Vector3>();
+        var pinch = new List<Vector3>();
+        for (int r = 0; r < rings; r++)
+        {
+            float y = 2f * r / (rings - 1);
+            for (int k = 0; k < segments; k++)
+            {
+                float a = 2 * MathF.PI * k / segments;
+                var radial = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                positions.Add(radial * 0.3f + new Vector3(0, y, 0));
+                normals.Add(radial);
+                // Hips to Spine below 0.7, Spine to Head above.
+                if (y < 0.7f)
+                {
+                    joints.Add((0, 1));
+                    weights.Add(new Vector4(1 - y / 0.7f, y / 0.7f, 0, 0));
+                }
+                else
+                {
+                    float t = Math.Clamp((y - 0.7f) / 0.7f, 0f, 1f);
+                    joints.Add((1, 2));
+                    weights.Add(new Vector4(1 - t, t, 0, 0));
+                }
+
+                bulge.Add(y is > 0.8f and < 1.2f ? radial * 0.1f : Vector3.Zero);
+                pinch.Add(y is > 1.5f and < 1.9f ? radial * -0.08f : Vector3.Zero);
+            }
+        }
+
+        var indices = new List<int>();
+        for (int r = 0; r + 1 < rings; r++)
+        {
+            for (int k = 0; k < segments; k++)
+            {
+                int a = r * segments + k, b = r * segments + (k + 1) % segments, c = a + segments, d = b + segments;
+                // Counter-clockwise seen from outside the tube.
+                indices.AddRange([a, c, b, b, c, d]);
+            }
+        }
+
+        var mesh = model.CreateMesh("CreatureMesh");
+        var primitive = mesh.CreatePrimitive();
+        primitive.SetVertexAccessor("POSITION", Vectors(model, positions.ToArray()));
+        primitive.SetVertexAccessor("NORMAL", Vectors(model, normals.ToArray()));
+        primitive.SetVertexAccessor("JOINTS_0", Joints(model, joints.ToArray()));
+        primitive.SetVertexAccessor("WEIGHTS_0", Vectors4(model, weights.ToArray()));
+        primitive.SetIndexAccessor(Indices(model, indices.ToArray()));
+        primitive.SetMorphTargetAccessors(0, new Dictionary<string, Accessor> { ["POSITION"] = Vectors(model, bulge.ToArray()) });
+        primitive.SetMorphTargetAccessors(1, new Dictionary<string, Accessor> { ["POSITION"] = Vectors(model, pinch.ToArray()) });
+        mesh.Extras = new JsonObject { ["targetNames"] = new JsonArray("Bulge", "Pinch") };
+        var material = model.CreateMaterial("Skin");
+        material.InitializePBRMetallicRoughness();
+        var baseColor = material.FindChannel("BaseColor")!.Value;
+        baseColor.Color = new Vector4(0.3f, 0.7f, 0.5f, 1f);
+        primitive.Material = material;
+        var body = scene.CreateNode("Body");
+        body.Mesh = mesh;
+        body.Skin = model.CreateSkin("Rig");
+        body.Skin.BindJoints(Matrix4x4.Identity, hips, spine, head);
+
+        var sway = model.CreateAnimation("Sway");
+        sway.CreateRotationChannel(spine, new Dictionary<float, Quaternion>
+        {
+            [0f] = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.35f),
+            [1f] = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f),
+            [2f] = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.35f),
+        });
+        sway.CreateRotationChannel(head, new Dictionary<float, Quaternion>
+        {
+            [0f] = Quaternion.Identity,
+            [1f] = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f),
+            [2f] = Quaternion.Identity,
+        });
+        sway.CreateMorphChannel(body, new Dictionary<float, float[]> { [0f] = [0f, 1f], [1f] = [1f, 0f], [2f] = [0f, 1f] }, 2);
+        return model.WriteGLB().ToArray();
+    }
+
     private static Accessor Vectors(ModelRoot model, Vector3[] data)
     {
         var view = model.UseBufferView(MemoryMarshal.AsBytes(data.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
