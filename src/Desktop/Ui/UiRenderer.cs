@@ -104,7 +104,7 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private static byte ToByte(float channel) => (byte)Math.Clamp(MathF.Round(channel * 255f), 0f, 255f);
 
-    // Unity's rule for a kept aspect: the picture shrinks along one axis, and the pivot stays where it was within it.
+    // A kept aspect: the picture shrinks along one axis only, and the pivot keeps its relative place inside it.
     private static Rect FitAspect(Rect rect, float aspect, Vector2 pivot)
     {
         if (aspect <= 0f || rect.Width <= 0f || rect.Height <= 0f) return rect;
