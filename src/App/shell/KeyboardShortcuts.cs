@@ -13,6 +13,9 @@ namespace VideoLibrary.App.Shell;
 /// content, the menu), to the nearest button in that direction on screen; Enter clicks the selected
 /// button. Keys are ignored while the input-allowed flag is off (a view transition is running), as
 /// pointer input is. A pointer press drops the selection, so the highlight never fights the mouse.
+/// When a view opens again after the keys were in use (Escape back from the player or a list), the
+/// highlight goes back on the button the user came from: the menu's button, or the list entry of the
+/// same video in the rebuilt list.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
@@ -29,9 +32,14 @@ public sealed class KeyboardShortcuts : Component
 #pragma warning restore CS0649
 
     private readonly List<Button> _buttons = new();
+    private readonly Dictionary<Transform, CameFrom> _cameFrom = new();
     private Transform? _area;
     private Button? _selected;
     private bool _backWasClickable;
+
+    // Whether the user's last input was a key (not the pointer): only then does a view that opens again
+    // get its highlight back, so the frame never appears under a mouse user's pointer.
+    private bool _keyboardInUse;
 
     /// <summary>The button the arrow keys have selected, or null.</summary>
     public Button? Selected => _selected;
@@ -47,15 +55,35 @@ public sealed class KeyboardShortcuts : Component
     /// <inheritdoc />
     protected override void Update()
     {
+        var input = InputState.Of(Host);
+        if (input.WasKeyPressed(Key.Escape) || input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Up)
+            || input.WasKeyPressed(Key.Down) || input.WasKeyPressed(Key.Left) || input.WasKeyPressed(Key.Right))
+        {
+            _keyboardInUse = true;
+        }
+
         var area = OpenArea();
-        if (area != _area || (_selected is not null && !IsSelectable(_selected, area)))
+        if (area != _area)
         {
             _area = area;
             _selected = null;
+            if (area is not null && _keyboardInUse) Restore(area);
+        }
+        else if (_selected is not null && !IsSelectable(_selected, area))
+        {
+            // A list built anew (back from the player) replaces the selected entry: the same video's entry takes it.
+            _selected = null;
+            if (area is not null && _keyboardInUse) Restore(area);
         }
 
-        var input = InputState.Of(Host);
-        if (input.PointerPressedThisFrame) _selected = null;
+        if (input.PointerPressedThisFrame)
+        {
+            _selected = null;
+            _keyboardInUse = false;
+            // A click on a button is where the user came from when its view opens again.
+            if (InputDispatcher.Find(Host)?.PointerData.PointerPress?.GetComponent<Button>() is { } pressed) Remember(pressed);
+        }
+
         if (m_InputAllowed is { RuntimeValue: false }) return;
 
         // Only a back button that was already there before this frame: Escape that closed another view
@@ -74,7 +102,11 @@ public sealed class KeyboardShortcuts : Component
             : Vector2.Zero;
         if (direction != Vector2.Zero) Move(area, direction);
 
-        if (input.WasKeyPressed(Key.Enter) && _selected is not null && _selected.IsInteractable()) _selected.onClick.Invoke();
+        if (input.WasKeyPressed(Key.Enter) && _selected is not null && _selected.IsInteractable())
+        {
+            Remember(_selected);
+            _selected.onClick.Invoke();
+        }
     }
 
     /// <inheritdoc />
@@ -102,6 +134,43 @@ public sealed class KeyboardShortcuts : Component
         m_Highlight.AnchoredPosition = box.Min - new Vector2(pad, pad);
         m_Highlight.SizeDelta = box.Size + new Vector2(2f * pad, 2f * pad);
         ShowHighlight(true);
+    }
+
+    // What a selection area's chosen button was: the button itself, and for a list entry its video, since
+    // the list is built anew (new buttons) when it comes back.
+    private readonly record struct CameFrom(Button Button, int? VideoId);
+
+    private void Remember(Button button)
+    {
+        foreach (var area in m_SelectionAreas)
+        {
+            if (area is null || area.SceneObject.IsDestroyed || !button.Transform.IsChildOf(area)) continue;
+            _cameFrom[area] = new CameFrom(button, button.SceneObject.GetComponentInParent<VideoItem>()?.VideoID);
+            return;
+        }
+    }
+
+    private void Restore(Transform area)
+    {
+        if (!_cameFrom.TryGetValue(area, out var cameFrom)) return;
+        if (cameFrom.VideoId is int id)
+        {
+            // Parked entries cannot be found: with the keys in use the whole list stays in place.
+            if (m_ScrollListOptimizer is { Enabled: true } optimizer && m_ScrollRect?.Content is { } content && area.IsChildOf(content.Transform)) optimizer.Clean();
+            CollectButtons(area);
+            foreach (var button in _buttons)
+            {
+                if (button.SceneObject.GetComponentInParent<VideoItem>()?.VideoID == id)
+                {
+                    Select(button);
+                    return;
+                }
+            }
+
+            return;
+        }
+
+        if (IsSelectable(cameFrom.Button, area)) Select(cameFrom.Button);
     }
 
     private Transform? OpenArea()

@@ -203,6 +203,40 @@ public sealed class ViewFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Escape_BackFromTheListAndFromThePlayer_PutsTheHighlightWhereTheUserCameFrom()
+    {
+        Assert.True(await _rig.CatalogueReady());
+        var keys = _rig.Component<KeyboardShortcuts>("EventSystem");
+        await _rig.Press(Key.Down);
+        await _rig.Press(Key.Right);
+        await _rig.Press(Key.Down);
+        var tagButton = keys.Selected!;
+        await _rig.Press(Key.Enter);
+        await _rig.Settled();
+
+        // Into the player from the second entry, and back with Escape: the same video's entry of the rebuilt list.
+        await _rig.Press(Key.Right);
+        await _rig.Press(Key.Right);
+        int video = keys.Selected!.SceneObject.GetComponentInParent<VideoItem>()!.VideoID;
+        await _rig.Press(Key.Enter);
+        await _rig.Settled();
+        Assert.Equal("player", _rig.CurrentView);
+        await _rig.Press(Key.Escape);
+        await _rig.Settled();
+        Assert.NotNull(keys.Selected);
+        Assert.Equal(video, keys.Selected!.SceneObject.GetComponentInParent<VideoItem>()!.VideoID);
+        Assert.False(keys.Selected.SceneObject.IsDestroyPending);
+
+        // Back to the menu with Escape: the tag button the list was opened from.
+        await _rig.Press(Key.Escape);
+        await _rig.Settled();
+        Assert.Equal("menu", _rig.CurrentView);
+        Assert.Same(tagButton, keys.Selected);
+        await _rig.Frames(1);
+        Assert.True(_rig.Object("UI/Highlight").ActiveSelf);
+    }
+
+    [Fact]
     public async Task ArrowsAndEnter_FromTheMenu_OpenAListAndMoveOverItsGrid()
     {
         Assert.True(await _rig.CatalogueReady());
