@@ -64,70 +64,35 @@ vl_check_dotnet() {
   fi
 }
 
-# Generates the sample media once (the generator caches it) and exports VIDEO_LIBRARY_SAMPLE_DIR,
-# the directory the generator names on the last line of its output. No generator: nothing to do.
-vl_generate_sample_library() {
-  local generator="$VL_ROOT/content/library/generate.sh" output dir
+# Runs a content generator (they cache their output, so a second run is quick) and exports VAR as the
+# directory it names on the last line of its output. No generator: nothing to do.
+#   vl_run_generator GENERATOR VAR WHAT [NOTE]   (WHAT and NOTE word the messages)
+vl_run_generator() {
+  local generator="$1" variable="$2" what="$3" note="${4:-}" output dir
   [ -f "$generator" ] || return 0
   if ! output="$(bash "$generator")"; then
-    vl_say "the sample library could not be generated ($generator failed)"
+    vl_say "the $what could not be generated ($generator failed)$note"
     return 1
   fi
   dir="$(printf '%s\n' "$output" | tail -n 1)"
   if [ -z "$dir" ] || [ ! -d "$dir" ]; then
-    vl_say "the sample library generator did not name a directory on its last line (got '$dir')"
+    vl_say "the $what generator did not name a directory on its last line (got '$dir')"
     return 1
   fi
-  export VIDEO_LIBRARY_SAMPLE_DIR="$dir"
+  export "$variable=$dir"
 }
 
-# Generates the QR scanner's test feed once (cached) and exports VIDEO_LIBRARY_QR_FEED_DIR, the directory
-# the generator names on its last line.
-vl_generate_qr_feed() {
-  local generator="$VL_ROOT/content/qr-feed/generate.sh" output dir
-  [ -f "$generator" ] || return 0
-  if ! output="$(bash "$generator")"; then
-    vl_say "the QR test feed could not be generated ($generator failed)"
-    return 1
-  fi
-  dir="$(printf '%s\n' "$output" | tail -n 1)"
-  [ -d "$dir" ] || { vl_say "the QR test feed generator did not name a directory (got '$dir')"; return 1; }
-  export VIDEO_LIBRARY_QR_FEED_DIR="$dir"
-}
+# The sample media: VIDEO_LIBRARY_SAMPLE_DIR.
+vl_generate_sample_library() { vl_run_generator "$VL_ROOT/content/library/generate.sh" VIDEO_LIBRARY_SAMPLE_DIR "sample library"; }
 
-# Generates the app's music, effects and voices once (the generator caches them) and exports
-# VIDEO_LIBRARY_AUDIO_DIR, the directory it names on its last line. Without it the app runs silent.
-vl_generate_audio() {
-  local generator="$VL_ROOT/content/audio/generate.sh" output dir
-  [ -f "$generator" ] || return 0
-  if ! output="$(bash "$generator")"; then
-    vl_say "the app's sound could not be generated ($generator failed); the app will run silent"
-    return 1
-  fi
-  dir="$(printf '%s\n' "$output" | tail -n 1)"
-  if [ -z "$dir" ] || [ ! -d "$dir" ]; then
-    vl_say "the sound generator did not name a directory on its last line (got '$dir')"
-    return 1
-  fi
-  export VIDEO_LIBRARY_AUDIO_DIR="$dir"
-}
+# The QR scanner's test feed: VIDEO_LIBRARY_QR_FEED_DIR.
+vl_generate_qr_feed() { vl_run_generator "$VL_ROOT/content/qr-feed/generate.sh" VIDEO_LIBRARY_QR_FEED_DIR "QR test feed"; }
 
-# Generates the 3D models once (the generator caches them) and exports VIDEO_LIBRARY_MODELS_DIR,
-# the directory the generator names on the last line of its output. No generator: nothing to do.
-vl_generate_models() {
-  local generator="$VL_ROOT/content/models/generate.sh" output dir
-  [ -f "$generator" ] || return 0
-  if ! output="$(bash "$generator")"; then
-    vl_say "the 3D models could not be generated ($generator failed)"
-    return 1
-  fi
-  dir="$(printf '%s\n' "$output" | tail -n 1)"
-  if [ -z "$dir" ] || [ ! -d "$dir" ]; then
-    vl_say "the model generator did not name a directory on its last line (got '$dir')"
-    return 1
-  fi
-  export VIDEO_LIBRARY_MODELS_DIR="$dir"
-}
+# The app's music, effects and voices: VIDEO_LIBRARY_AUDIO_DIR. Without them the app runs silent.
+vl_generate_audio() { vl_run_generator "$VL_ROOT/content/audio/generate.sh" VIDEO_LIBRARY_AUDIO_DIR "app's sound" "; the app will run silent"; }
+
+# The 3D models: VIDEO_LIBRARY_MODELS_DIR.
+vl_generate_models() { vl_run_generator "$VL_ROOT/content/models/generate.sh" VIDEO_LIBRARY_MODELS_DIR "3D models"; }
 
 vl_setup() {
   vl_install_debian_packages && vl_check_dotnet
