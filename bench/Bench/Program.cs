@@ -1,6 +1,7 @@
 using VideoLibrary.Bench.FrameLoop;
 using VideoLibrary.Bench.Qr;
 using VideoLibrary.Bench.Skinned;
+using VideoLibrary.Bench.Lagoon;
 
 namespace VideoLibrary.Bench;
 
@@ -22,6 +23,7 @@ internal static class Program
         BenchCase.Driver("audio-mix", "the engine mix of 16 resampled, fading voices in 256-frame blocks: fraction of real time and bytes per block, against a bare resample-and-sum loop", AudioMixDriver.Run),
         BenchCase.Driver("qr-scan", "the scanner: a code shown to the play event against bare ZXing on the same square; main-thread time and bytes per decode tick", QrScanDriver.Run),
         BenchCase.Driver("skinned-scene", "20 animated skinned creatures with changing blend shapes, fog and the post pass at 1280 x 720: the app's frame against bare Raylib drawing the same GLB with the same shaders, and the CPU of animation, bones and blend shapes", SkinnedSceneDriver.Run),
+        BenchCase.Driver("lagoon-scene", "the generated lagoon with four characters playing clips and blinking, the dolphin leaping, fog and the post pass at 1280 x 720: the app's frame against bare Raylib drawing the same GLB files with the same shaders", LagoonSceneDriver.Run),
         BenchCase.Driver("list-build", "the list view: a 1,000-entry build with cached thumbnails against bare copies; scrolling 10,000 against 10 entries with the optimiser", ListBuildDriver.Run),
     ];
 
