@@ -18,24 +18,13 @@ public sealed class CharacterControllerTests : IDisposable
 
     public static TheoryData<string> Characters => new() { "Tall", "Round", "Small", "LongEared" };
 
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "build.yaml"))) return candidate;
-        }
-
-        throw new InvalidOperationException("no content folder above the test output");
-    }
-
     // A content folder with the character's controller as the repository holds it and its generated model.
     private (EngineHost Host, Animator Animator) Run(string name, int seed)
     {
         var content = Path.Combine(_root, "content");
         Directory.CreateDirectory(Path.Combine(content, "assets", "characters"));
         Directory.CreateDirectory(Path.Combine(content, "models"));
-        File.Copy(Path.Combine(RepositoryContent(), "assets", "characters", name + "Controller.yaml"), Path.Combine(content, "assets", "characters", name + "Controller.yaml"), true);
+        File.Copy(Path.Combine(RepositoryContent.Folder, "assets", "characters", name + "Controller.yaml"), Path.Combine(content, "assets", "characters", name + "Controller.yaml"), true);
         File.Copy(GeneratedModels.PathOf(name + ".glb"), Path.Combine(content, "models", name + ".glb"), true);
         var host = new EngineHost(new HostOptions { TimeSource = new ManualTimeSource(), DataDirectory = Path.Combine(_root, "data"), Random = new SeededRandomSource(seed) });
         var loader = new ContentLoader(host, new FileContentSource(content), new TypeRegistry(typeof(App.Core.Utility).Assembly));
