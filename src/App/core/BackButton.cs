@@ -13,6 +13,9 @@ public sealed class BackButton : Component
     private StringMatch[] m_BackViewMatches = [];
     private GameEventString m_ViewActiveEvent = null!;
     private StringVariable m_CurrentUIView = null!;
+
+    // Optional: where a view that no match names goes back to (a list of a tag the library brought along).
+    private StringVariable? m_OtherViewsBackTo;
 #pragma warning restore CS0649
 
     /// <summary>Raises the view channel with the parent of the current view, taken from the first matching pair; without a match nothing is raised.</summary>
@@ -27,6 +30,8 @@ public sealed class BackButton : Component
                 return;
             }
         }
+
+        if (m_OtherViewsBackTo is not null && !string.IsNullOrEmpty(current)) m_ViewActiveEvent.Raise(m_OtherViewsBackTo.RuntimeValue);
     }
 
     /// <summary>One (view, parent view) pair.</summary>

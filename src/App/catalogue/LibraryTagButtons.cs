@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Numerics;
+using VideoLibrary.App.Core;
+using VideoLibrary.Engine.Scene;
+using VideoLibrary.Engine.UI;
+
+namespace VideoLibrary.App.Catalogue;
+
+/// <summary>
+/// Fits the menu's tag buttons to the library once the catalogue is in (<see cref="Refresh"/>, from the
+/// catalogue-ready channel): the authored buttons (children of <c>m_Container</c> named after their tag)
+/// that no video carries are hidden, and buttons for the library's other tags are added from
+/// <c>m_ButtonTemplate</c>, most used first, until <c>m_MaxButtons</c> buttons show. A generated button
+/// does what an authored one does: it writes the list's title, then raises the show-list and the view
+/// channel with its tag. An empty catalogue (a fetch that failed) leaves the authored buttons as they are.
+/// </summary>
+public sealed class LibraryTagButtons : Component
+{
+#pragma warning disable CS0649 // editor-set: the authored-data loader fills them
+    private VideoList? m_RuntimeVideoList;
+    private Transform? m_Container;
+    private SceneObject? m_ButtonTemplate;
+    private GameEventString? m_ShowListEvent;
+    private GameEventString? m_ViewEvent;
+    private Text? m_ListTitle;
+    private int m_MaxButtons = 15;
+#pragma warning restore CS0649
+
+    private readonly List<SceneObject> _generated = new();
+
+    /// <summary>The tags of the buttons added for the library, in their order.</summary>
+    public IReadOnlyList<string> AddedTags => _generated.ConvertAll(g => g.Name);
+
+    /// <summary>The title a list of <paramref name="tag"/> shows: the tag with its first letter in capitals.</summary>
+    public static string TitleOf(string tag) =>
+        tag.Length == 0 ? tag : char.ToUpper(tag[0], CultureInfo.InvariantCulture) + tag[1..];
+
+    /// <summary>Hides the authored buttons no video carries and adds buttons for the library's other tags.</summary>
+    public void Refresh()
+    {
+        if (m_Container is null || m_RuntimeVideoList is null) return;
+        foreach (var old in _generated) Host.Destroy(old);
+        _generated.Clear();
+
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var entry in m_RuntimeVideoList.Entries)
+        {
+            foreach (var tag in entry.tags)
+            {
+                if (!string.IsNullOrWhiteSpace(tag)) counts[tag] = counts.GetValueOrDefault(tag) + 1;
+            }
+        }
+
+        bool haveCatalogue = m_RuntimeVideoList.Entries.Count > 0;
+        var authored = new HashSet<string>(StringComparer.Ordinal);
+        int shown = 0;
+        for (int i = 0; i < m_Container.ChildCount; i++)
+        {
+            var child = m_Container.GetChild(i).SceneObject;
+            if (child.IsDestroyPending) continue;
+            authored.Add(child.Name);
+            bool show = !haveCatalogue || counts.ContainsKey(child.Name);
+            if (child.ActiveSelf != show) child.SetActive(show);
+            if (show) shown++;
+        }
+
+        if (m_ButtonTemplate is null) return;
+        var others = counts.Where(c => !authored.Contains(c.Key))
+            .OrderByDescending(c => c.Value).ThenBy(c => c.Key, StringComparer.Ordinal)
+            .Select(c => c.Key)
+            .Take(Math.Max(0, m_MaxButtons - shown));
+        foreach (var tag in others) _generated.Add(MakeButton(tag));
+    }
+
+    private SceneObject MakeButton(string tag)
+    {
+        var copy = Host.Instantiate(m_ButtonTemplate!, m_Container);
+        copy.Name = tag;
+        copy.Transform.LocalScale = Vector3.One;
+        string title = TitleOf(tag);
+        var label = copy.GetComponentInChildren<Text>();
+        if (label is not null) label.Content = title;
+        copy.GetComponent<Button>()?.onClick.AddListener(() =>
+        {
+            if (m_ListTitle is not null) m_ListTitle.Content = title;
+            m_ShowListEvent?.Raise(tag);
+            m_ViewEvent?.Raise(tag);
+        });
+        return copy;
+    }
+}
