@@ -218,7 +218,23 @@ public sealed class Animator : Component
     protected internal override void OnEnable() => AnimationSystem.For(Host).Add(this);
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => AnimationSystem.For(Host).Remove(this);
+    protected internal override void OnDisable()
+    {
+        AnimationSystem.For(Host).Remove(this);
+        // An object switched on again starts its animation over from the default states, as a
+        // re-shown effect or creature expects (a splash, a leap).
+        for (int l = 0; l < _layers.Length; l++)
+        {
+            var layer = _layers[l];
+            layer.Started = false;
+            layer.Current = null;
+            layer.Next = null;
+            layer.CurrentTime = 0f;
+            layer.NextTime = 0f;
+            layer.FadeElapsed = 0f;
+            layer.FadeDuration = 0f;
+        }
+    }
 
     private void RunIK(int layer)
     {
