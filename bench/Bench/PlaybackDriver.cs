@@ -333,7 +333,7 @@ internal static class PlaybackDriver
             _host = AppStartup.CreateHost(dataDirectory, log, null, contentDirectory, engine =>
             {
                 engine.Services.Register(new ServiceConnection { BaseAddress = service.BaseAddress, AccessToken = service.Token });
-                engine.Services.Register<IImageDownloader>(new HttpImageDownloader(engine.MainThread));
+                engine.Services.Register<IImageDownloader>(new HttpImageDownloader(engine.MainThread, HttpTransport.Of(engine)));
                 engine.Services.Register<IAnalytics>(new CapturedAnalytics());
                 playback = DesktopPlayback.Register(engine);
             });

@@ -130,7 +130,8 @@ internal static class Program
                     engine.Services.Register(service.Connection);
                     engine.Services.Register<IFontMetrics>(font);
                     engine.Services.Register<IScreen>(screen);
-                    engine.Services.Register<IImageDownloader>(new HttpImageDownloader(engine.MainThread));
+                    // One transport for the service client and the thumbnails: one pool, one place for its limits.
+                    engine.Services.Register<IImageDownloader>(new HttpImageDownloader(engine.MainThread, HttpTransport.Of(engine)));
                     engine.Services.Register<IAnalytics>(new JsonLinesAnalytics(dataDirectory, log));
                     playback = DesktopPlayback.Register(engine);
                     cameras = LibVlcCameraCapture.Register(engine, cameraSettings);

@@ -38,7 +38,7 @@ public class AppContentHost : HeadlessHost, IAsyncDisposable
     {
         _service = service;
         if (service is not null) Host.Services.Register(EmbeddedService.Connection(service));
-        _downloader = new HttpImageDownloader(Host.MainThread);
+        _downloader = new HttpImageDownloader(Host.MainThread, HttpTransport.Of(Host));
         Host.Services.Register<IImageDownloader>(_downloader);
         Host.Services.Register<IAnalytics>(Analytics);
         Player = new ScriptedVideoPlayer(Host.MainThread, Host.Log);
@@ -148,6 +148,7 @@ public class AppContentHost : HeadlessHost, IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _downloader.Dispose();
+        HttpTransport.Of(Host).Dispose();
         if (_service is not null) await _service.DisposeAsync();
         Dispose();
         GC.SuppressFinalize(this);

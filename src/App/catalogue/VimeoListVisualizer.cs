@@ -253,7 +253,7 @@ public sealed class VimeoListVisualizer : Component
         var downloader = Host.Services.Get<IImageDownloader>();
         if (downloader is not null) return downloader;
         // Nothing chosen at start-up: the managed HTTP downloader serves this host from now on.
-        var fallback = new HttpImageDownloader(Host.MainThread);
+        var fallback = new HttpImageDownloader(Host.MainThread, HttpTransport.Of(Host));
         Host.Services.Register<IImageDownloader>(fallback);
         return fallback;
     }

@@ -6,7 +6,7 @@ using VideoLibrary.Engine.UI;
 namespace VideoLibrary.App.Platform;
 
 /// <summary>
-/// Downloads JPEG and PNG images over HttpClient and decodes them with StbImageSharp into RGBA pixels on a
+/// Downloads JPEG and PNG images through the <see cref="HttpTransport"/> and decodes them with StbImageSharp into RGBA pixels on a
 /// worker thread; the <see cref="Texture"/> itself is made on the main thread, through the host's
 /// main-thread queue, where the download completes. Only absolute http and https addresses are fetched.
 /// An answer larger than <see cref="MaxBytes"/> or an image of more than <see cref="MaxPixels"/> pixels
@@ -15,35 +15,30 @@ namespace VideoLibrary.App.Platform;
 public sealed class HttpImageDownloader : IImageDownloader, IDisposable
 {
     /// <summary>The largest answer body read, in bytes.</summary>
-    public const int MaxBytes = 16 * 1024 * 1024;
+    public const int MaxBytes = HttpTransport.MaxResponseBytes;
 
     /// <summary>The most pixels a decoded image may have (4096 × 4096).</summary>
     public const long MaxPixels = 4096L * 4096L;
 
-    /// <summary>How long one download may take until its whole answer has arrived, unless given otherwise.</summary>
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
-
-    private readonly HttpClient _http;
+    private readonly HttpTransport _transport;
+    private readonly bool _ownsTransport;
     private readonly MainThreadQueue _mainThread;
     private readonly TimeSpan _timeout;
     private readonly CancellationTokenSource _lifetime = new();
     private readonly List<Task> _inFlight = new();
 
     /// <summary>
-    /// Creates a downloader that completes its downloads through <paramref name="mainThread"/>.
-    /// <paramref name="handler"/> replaces the network (tests); the downloader disposes it.
+    /// Creates a downloader that completes its downloads through <paramref name="mainThread"/> and sends
+    /// through <paramref name="transport"/> (the host's, which it leaves open), or through one of its own
+    /// when none is given, which it disposes.
     /// </summary>
-    public HttpImageDownloader(MainThreadQueue mainThread, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
+    public HttpImageDownloader(MainThreadQueue mainThread, HttpTransport? transport = null)
     {
         ArgumentNullException.ThrowIfNull(mainThread);
         _mainThread = mainThread;
-        _timeout = timeout ?? DefaultTimeout;
-        // Time-outs are per download, so the client's own is off.
-        _http = new HttpClient(handler ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
-        {
-            Timeout = Timeout.InfiniteTimeSpan,
-            MaxResponseContentBufferSize = MaxBytes,
-        };
+        _ownsTransport = transport is null;
+        _transport = transport ?? new HttpTransport();
+        _timeout = _transport.ImageTimeout;
     }
 
     /// <inheritdoc />
@@ -68,11 +63,11 @@ public sealed class HttpImageDownloader : IImageDownloader, IDisposable
     /// </summary>
     public Task WhenIdle() => Task.WhenAll(_inFlight.ToArray());
 
-    /// <summary>Cancels the downloads in flight (they fail) and releases the connections.</summary>
+    /// <summary>Cancels the downloads in flight (they fail) and releases its own transport's connections.</summary>
     public void Dispose()
     {
         _lifetime.Cancel();
-        _http.Dispose();
+        if (_ownsTransport) _transport.Dispose();
     }
 
     /// <summary>
@@ -143,7 +138,7 @@ public sealed class HttpImageDownloader : IImageDownloader, IDisposable
         {
             using var timer = CancellationTokenSource.CreateLinkedTokenSource(_lifetime.Token);
             timer.CancelAfter(_timeout);
-            using var response = await _http.GetAsync(address, HttpCompletionOption.ResponseContentRead, timer.Token).ConfigureAwait(false);
+            using var response = await _transport.Client.GetAsync(address, HttpCompletionOption.ResponseContentRead, timer.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 error = string.Create(CultureInfo.InvariantCulture, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase} for {address}");

@@ -7,7 +7,7 @@ namespace VideoLibrary.App.Platform;
 /// <summary>
 /// The client for the video service's REST API, a component so the catalogue fetcher finds it on its own
 /// scene object. Base address, access token and time-out come from the <see cref="ServiceConnection"/>
-/// registered in the host's services. Every request ends in exactly one notification, delivered on the
+/// registered in the host's services, the connections from its <see cref="HttpTransport"/>. Every request ends in exactly one notification, delivered on the
 /// main thread through the host's main-thread queue: <see cref="RequestComplete"/> with the body of an
 /// answer without an HTTP error status, <see cref="RequestError"/> with the body of an error answer
 /// (401 included), or <see cref="ConnectionFailure"/> when no answer arrived (refused connection, failed
@@ -19,12 +19,6 @@ public sealed class ServiceApiClient : Component
 {
     /// <summary>The media type and API version every request asks for.</summary>
     public const string AcceptHeader = "application/vnd.vimeo.*+json;version=3.4";
-
-    // One pool of connections for the whole app; time-outs are per request, so the client's own is off.
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
 
     private readonly CancellationTokenSource _lifetime = new();
     private readonly List<Task> _inFlight = new();
@@ -108,7 +102,7 @@ public sealed class ServiceApiClient : Component
         try
         {
             var target = new Uri(connection.BaseAddress.AbsoluteUri.TrimEnd('/') + path);
-            _inFlight.Add(SendAsync(target, path, connection.AccessToken!, connection.Timeout, queue));
+            _inFlight.Add(SendAsync(HttpTransport.Of(Host).Client, target, path, connection.AccessToken!, connection.Timeout, queue));
         }
         catch (Exception ex) when (ex is UriFormatException or ArgumentException)
         {
@@ -148,7 +142,7 @@ public sealed class ServiceApiClient : Component
         queue.Post(() => Deliver(Outcome.ConnectionFailure, text, ServiceFailure.NotConfigured));
     }
 
-    private async Task SendAsync(Uri target, string path, string token, TimeSpan timeout, MainThreadQueue queue)
+    private async Task SendAsync(HttpClient http, Uri target, string path, string token, TimeSpan timeout, MainThreadQueue queue)
     {
         Outcome outcome;
         string text;
@@ -179,7 +173,7 @@ public sealed class ServiceApiClient : Component
         using var sent = request;
         try
         {
-            using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timer.Token).ConfigureAwait(false);
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timer.Token).ConfigureAwait(false);
             string body = await response.Content.ReadAsStringAsync(timer.Token).ConfigureAwait(false);
             if (response.IsSuccessStatusCode)
             {

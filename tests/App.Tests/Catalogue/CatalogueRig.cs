@@ -22,9 +22,10 @@ internal sealed class CatalogueRig : HeadlessHost, IAsyncDisposable
 
     private readonly SceneObject _catalogueObject;
 
-    private CatalogueRig(ServiceConnection connection, LocalVideoService? service, string folderName)
+    private CatalogueRig(ServiceConnection connection, LocalVideoService? service, string folderName, HttpMessageHandler? handler = null)
         : base("catalogue-tests-", FrameSeconds, minimumLevel: LogLevel.Info)
     {
+        if (handler is not null) Host.Services.Register(new HttpTransport(handler));
         Service = service;
         Host.Services.Register(connection);
 
@@ -81,7 +82,8 @@ internal sealed class CatalogueRig : HeadlessHost, IAsyncDisposable
         return new CatalogueRig(EmbeddedService.Connection(service, timeout), service, folderName);
     }
 
-    public static CatalogueRig WithoutService(ServiceConnection connection, string folderName = FolderName) => new(connection, null, folderName);
+    /// <summary>The rig without the embedded service: <paramref name="handler"/> answers in place of the network when given.</summary>
+    public static CatalogueRig WithoutService(ServiceConnection connection, string folderName = FolderName, HttpMessageHandler? handler = null) => new(connection, null, folderName, handler);
 
     public static LibraryManifest Folder(int videoCount) => SyntheticLibrary.CreateManifest(videoCount, folderName: FolderName);
 

@@ -299,10 +299,10 @@ public sealed class VimeoListPopulatorTests
               {"uri":"/videos/x3","duration":-2}
             ]}
             """;
-        await using var server = new CannedHttpServer(target => target.StartsWith("/me/folders?", StringComparison.Ordinal)
+        using var server = new CannedAnswers(target => target.StartsWith("/me/folders?", StringComparison.Ordinal)
             ? (200, """{"data":[{"name":"Catalogue","uri":"/users/1/projects/9"}]}""")
             : (200, page));
-        await using var rig = CatalogueRig.WithoutService(new ServiceConnection { BaseAddress = server.BaseAddress, AccessToken = "canned" });
+        await using var rig = CatalogueRig.WithoutService(new ServiceConnection { BaseAddress = server.BaseAddress, AccessToken = "canned" }, handler: server);
 
         Assert.True(await rig.FetchUntilComplete());
 
@@ -316,10 +316,10 @@ public sealed class VimeoListPopulatorTests
     [Fact]
     public async Task Fetch_PageWithoutData_CompletesAsAnEmptyPage()
     {
-        await using var server = new CannedHttpServer(target => target.StartsWith("/me/folders?", StringComparison.Ordinal)
+        using var server = new CannedAnswers(target => target.StartsWith("/me/folders?", StringComparison.Ordinal)
             ? (200, """{"data":[{"name":"Catalogue","uri":"/users/1/projects/9"}]}""")
             : (200, """{"total":0}"""));
-        await using var rig = CatalogueRig.WithoutService(new ServiceConnection { BaseAddress = server.BaseAddress, AccessToken = "canned" });
+        await using var rig = CatalogueRig.WithoutService(new ServiceConnection { BaseAddress = server.BaseAddress, AccessToken = "canned" }, handler: server);
 
         Assert.True(await rig.FetchUntilComplete());
 

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using VideoLibrary.App.Platform;
-using VideoLibrary.App.Tests.Catalogue;
 using VideoLibrary.App.Tests.Playback.Support;
 using static VideoLibrary.App.Tests.Playback.Support.PlaybackService;
 
@@ -89,8 +88,8 @@ public sealed class ServicePlayerTests : IClassFixture<PlaybackService>
     {
         var answer = await RealAnswerAsync(ThreeHeights);
         answer["play"]!.AsObject().Remove("hls");
-        await using var canned = new CannedHttpServer(_ => (200, answer.ToJsonString()));
-        using var rig = new PlaybackRig(canned.BaseAddress, "token", authoredResolution: 0);
+        using var canned = new CannedAnswers(_ => (200, answer.ToJsonString()));
+        using var rig = new PlaybackRig(canned.BaseAddress, "token", authoredResolution: 0, handler: canned);
 
         rig.Streaming.PlayVideoById(ThreeHeights);
         await rig.AnswerAsync();
@@ -104,8 +103,8 @@ public sealed class ServicePlayerTests : IClassFixture<PlaybackService>
     {
         var answer = await RealAnswerAsync(id);
         Assert.True(answer.Remove("play"));
-        await using var canned = new CannedHttpServer(_ => (200, answer.ToJsonString()));
-        using var rig = new PlaybackRig(canned.BaseAddress, "token", authoredResolution: resolution);
+        using var canned = new CannedAnswers(_ => (200, answer.ToJsonString()));
+        using var rig = new PlaybackRig(canned.BaseAddress, "token", authoredResolution: resolution, handler: canned);
 
         rig.Streaming.PlayVideoById(id);
         await rig.AnswerAsync();
@@ -161,8 +160,8 @@ public sealed class ServicePlayerTests : IClassFixture<PlaybackService>
     [InlineData("<html>maintenance</html>", "the service's answer for video 700001 is not JSON")]
     public async Task PlayVideoById_SuccessStatusWithoutAVideo_PlaysNothing(string body, string logged)
     {
-        await using var canned = new CannedHttpServer(_ => (200, body));
-        using var rig = new PlaybackRig(canned.BaseAddress, "token");
+        using var canned = new CannedAnswers(_ => (200, body));
+        using var rig = new PlaybackRig(canned.BaseAddress, "token", handler: canned);
 
         rig.Streaming.PlayVideoById(ThreeHeights);
         await rig.AnswerAsync();
@@ -178,8 +177,8 @@ public sealed class ServicePlayerTests : IClassFixture<PlaybackService>
     {
         var answer = await RealAnswerAsync(ThreeHeights);
         foreach (var file in answer["play"]!["progressive"]!.AsArray()) file!["link"] = link;
-        await using var canned = new CannedHttpServer(_ => (200, answer.ToJsonString()));
-        using var rig = new PlaybackRig(canned.BaseAddress, "token");
+        using var canned = new CannedAnswers(_ => (200, answer.ToJsonString()));
+        using var rig = new PlaybackRig(canned.BaseAddress, "token", handler: canned);
 
         rig.Streaming.PlayVideoById(ThreeHeights);
         await rig.AnswerAsync();

@@ -21,9 +21,11 @@ internal sealed class PlaybackRig : HeadlessHost
     /// <summary>An eighth of a second: sums of the clock stay exact, and half a second is four frames.</summary>
     public const double FrameSeconds = 0.125;
 
-    public PlaybackRig(Uri baseAddress, string? token, int? storedQuality = null, int authoredResolution = 1080)
+    /// <param name="handler">Answers in place of the network (the service at <paramref name="baseAddress"/>) when given.</param>
+    public PlaybackRig(Uri baseAddress, string? token, int? storedQuality = null, int authoredResolution = 1080, HttpMessageHandler? handler = null)
         : base("playback-tests-", FrameSeconds)
     {
+        if (handler is not null) Host.Services.Register(new HttpTransport(handler));
         Host.Services.Register(new ServiceConnection { BaseAddress = baseAddress, AccessToken = token });
         Player = new ScriptedVideoPlayer(Host.MainThread, Host.Log);
         Host.Services.Register<INativeVideoPlayer>(Player);
