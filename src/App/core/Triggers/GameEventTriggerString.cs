@@ -1,40 +1,20 @@
-using VideoLibrary.Engine.Input;
-
 namespace VideoLibrary.App.Core;
 
 /// <summary>Raises string channels (view tags, scene tags) with their variables' values; clicks pass only while every click condition holds.</summary>
-public sealed class GameEventTriggerString : GameEventTrigger<string?>, IPointerClickHandler
+public sealed class GameEventTriggerString : GameEventContentTrigger<string?, GameEventTriggerString.GameEventStringContent>
 {
-    /// <summary>The channels to raise, in order.</summary>
-    public GameEventStringContent[] Events = [];
-
-#pragma warning disable CS0649 // editor-set: the authored-data loader fills these
-    private bool m_RunOnStart;
-    private bool m_RunOnClick;
+#pragma warning disable CS0649 // editor-set: the authored-data loader fills it
     private BoolVariable[] m_ClickConditions = [];
 #pragma warning restore CS0649
 
-    /// <summary>Raises every entry in order; an entry without a channel or without a variable is skipped.</summary>
-    public override void RaiseEvent()
+    /// <summary>An entry without a channel or without a variable is skipped.</summary>
+    protected override void Raise(GameEventStringContent entry)
     {
-        foreach (var entry in Events)
-        {
-            if (entry?.Content is null || entry.Event is null) continue;
-            entry.Event.Raise(entry.Content.RuntimeValue);
-        }
+        if (entry.Content is not null) entry.Event?.Raise(entry.Content.RuntimeValue);
     }
 
     /// <inheritdoc />
-    public void OnPointerClick(PointerEventData eventData)
-    {
-        if (m_RunOnClick && ClickGate.AllHold(m_ClickConditions)) RaiseEvent();
-    }
-
-    /// <inheritdoc />
-    protected override void Start()
-    {
-        if (m_RunOnStart) RaiseEvent();
-    }
+    protected override bool ClickAllowed() => ClickGate.AllHold(m_ClickConditions);
 
     /// <summary>One channel and the variable whose value it is raised with.</summary>
     public sealed class GameEventStringContent

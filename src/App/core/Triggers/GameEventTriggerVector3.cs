@@ -1,41 +1,20 @@
 using System.Numerics;
-using VideoLibrary.Engine.Input;
 
 namespace VideoLibrary.App.Core;
 
 /// <summary>Raises vector channels with a variable's value or the trigger's own world position; clicks pass only while input is allowed.</summary>
-public sealed class GameEventTriggerVector3 : GameEventTrigger<Vector3>, IPointerClickHandler
+public sealed class GameEventTriggerVector3 : GameEventContentTrigger<Vector3, GameEventTriggerVector3.GameEventStringContent>
 {
-    /// <summary>The channels to raise, in order.</summary>
-    public GameEventStringContent[] Events = [];
-
-#pragma warning disable CS0649 // editor-set: the authored-data loader fills these
-    private bool m_RunOnStart;
-    private bool m_RunOnClick;
+#pragma warning disable CS0649 // editor-set: the authored-data loader fills it
     private BoolVariable m_InputAllowed = null!;
 #pragma warning restore CS0649
 
-    /// <summary>Raises every entry in order; an entry without a channel is skipped.</summary>
-    public override void RaiseEvent()
-    {
-        foreach (var entry in Events)
-        {
-            if (entry?.Event is null) continue;
-            entry.Event.Raise(entry.Content is not null ? entry.Content.RuntimeValue : Transform.Position);
-        }
-    }
+    /// <summary>An entry without a channel is skipped.</summary>
+    protected override void Raise(GameEventStringContent entry) =>
+        entry.Event?.Raise(entry.Content is not null ? entry.Content.RuntimeValue : Transform.Position);
 
     /// <inheritdoc />
-    public void OnPointerClick(PointerEventData eventData)
-    {
-        if (m_RunOnClick && m_InputAllowed.RuntimeValue) RaiseEvent();
-    }
-
-    /// <inheritdoc />
-    protected override void Start()
-    {
-        if (m_RunOnStart) RaiseEvent();
-    }
+    protected override bool ClickAllowed() => m_InputAllowed.RuntimeValue;
 
     /// <summary>One channel and the variable it is raised with.</summary>
     public sealed class GameEventStringContent
