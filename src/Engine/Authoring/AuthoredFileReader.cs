@@ -67,23 +67,7 @@ internal sealed class AuthoredFileReader(TypeRegistry types, FileErrors errors, 
             return null;
         }
 
-        if (!types.TryResolve(typeNode.Value, out var type, out var problem))
-        {
-            errors.Add(typeNode.Line, "type", problem);
-            return null;
-        }
-
-        if (!typeof(DataAsset).IsAssignableFrom(type))
-        {
-            errors.Add(typeNode.Line, "type", $"{type.Name} is a component, not a data asset");
-            return null;
-        }
-
-        if (!HasParameterlessConstructor(type))
-        {
-            errors.Add(typeNode.Line, "type", $"{type.Name} has no parameterless constructor, so it cannot be loaded");
-            return null;
-        }
+        if (ResolveMadeType(typeNode, asset: true) is not { } type) return null;
 
         var members = new List<MemberValue>();
         foreach (var entry in map.Entries)
@@ -337,23 +321,7 @@ internal sealed class AuthoredFileReader(TypeRegistry types, FileErrors errors, 
             return null;
         }
 
-        if (!types.TryResolve(typeNode.Value, out var type, out var problem))
-        {
-            errors.Add(typeNode.Line, "type", problem);
-            return null;
-        }
-
-        if (!typeof(Component).IsAssignableFrom(type))
-        {
-            errors.Add(typeNode.Line, "type", $"{type.Name} is a data asset, not a component; put it in its own file under assets/ and refer to it by path");
-            return null;
-        }
-
-        if (!HasParameterlessConstructor(type))
-        {
-            errors.Add(typeNode.Line, "type", $"{type.Name} has no parameterless constructor, so it cannot be added");
-            return null;
-        }
+        if (ResolveMadeType(typeNode, asset: false) is not { } type) return null;
 
         var component = new ComponentModel(map.Line, type, owner);
         foreach (var entry in map.Entries)
@@ -584,6 +552,36 @@ internal sealed class AuthoredFileReader(TypeRegistry types, FileErrors errors, 
         if (!typeof(Component).IsAssignableFrom(type))
         {
             errors.Add(node.Line, key, $"{type.Name} is a data asset, not a component");
+            return null;
+        }
+
+        return type;
+    }
+
+    /// <summary>
+    /// The class a 'type:' names for an asset file (<paramref name="asset"/>) or a component entry:
+    /// known, of that kind, and with a parameterless constructor so the loader can make it; null with
+    /// the error noted otherwise.
+    /// </summary>
+    private Type? ResolveMadeType(ScalarNode typeNode, bool asset)
+    {
+        if (!types.TryResolve(typeNode.Value, out var type, out var problem))
+        {
+            errors.Add(typeNode.Line, "type", problem);
+            return null;
+        }
+
+        if (!(asset ? typeof(DataAsset) : typeof(Component)).IsAssignableFrom(type))
+        {
+            errors.Add(typeNode.Line, "type", asset
+                ? $"{type.Name} is a component, not a data asset"
+                : $"{type.Name} is a data asset, not a component; put it in its own file under assets/ and refer to it by path");
+            return null;
+        }
+
+        if (!HasParameterlessConstructor(type))
+        {
+            errors.Add(typeNode.Line, "type", $"{type.Name} has no parameterless constructor, so it cannot be {(asset ? "loaded" : "added")}");
             return null;
         }
 
