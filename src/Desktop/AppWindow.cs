@@ -1,4 +1,5 @@
 using Raylib_cs;
+using VideoLibrary.Desktop.Configuration;
 using VideoLibrary.Desktop.Platform;
 using VideoLibrary.Desktop.Rendering;
 using VideoLibrary.Engine.Logging;

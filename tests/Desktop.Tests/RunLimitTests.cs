@@ -1,3 +1,5 @@
+using VideoLibrary.Desktop.Configuration;
+
 namespace VideoLibrary.Desktop.Tests;
 
 public class RunLimitTests

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using VideoLibrary.Desktop.Configuration;
 using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Persistence;
 

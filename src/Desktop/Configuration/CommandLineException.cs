@@ -1,4 +1,4 @@
-namespace VideoLibrary.Desktop;
+namespace VideoLibrary.Desktop.Configuration;
 
 /// <summary>A command line the app cannot run with; the message says what is wrong in words a user can act on.</summary>
 public sealed class CommandLineException : Exception

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace VideoLibrary.Desktop;
+namespace VideoLibrary.Desktop.Configuration;
 
 /// <summary>
 /// The desktop app's command line. Options take their value as the next argument or after '='

@@ -1,4 +1,4 @@
-namespace VideoLibrary.Desktop.Rendering;
+namespace VideoLibrary.Desktop.Ui;
 
 /// <summary>Finds the TTF font the window draws text with.</summary>
 public static class FontLocator

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using VideoLibrary.Desktop.Rendering;
 using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.UI;
 

@@ -1,4 +1,5 @@
 using VideoLibrary.Desktop.Cameras;
+using VideoLibrary.Desktop.Configuration;
 using VideoLibrary.Engine.Logging;
 
 namespace VideoLibrary.Desktop.Tests.Cameras;

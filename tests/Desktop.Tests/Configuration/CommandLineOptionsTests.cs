@@ -1,4 +1,6 @@
-namespace VideoLibrary.Desktop.Tests;
+using VideoLibrary.Desktop.Configuration;
+
+namespace VideoLibrary.Desktop.Tests.Configuration;
 
 public class CommandLineOptionsTests
 {

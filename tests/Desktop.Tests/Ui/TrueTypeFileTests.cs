@@ -1,4 +1,3 @@
-using VideoLibrary.Desktop.Rendering;
 using VideoLibrary.Desktop.Ui;
 
 namespace VideoLibrary.Desktop.Tests.Ui;
