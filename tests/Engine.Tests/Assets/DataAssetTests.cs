@@ -1,7 +1,7 @@
 using VideoLibrary.Engine.Assets;
 using VideoLibrary.Engine.Tests.Support;
 
-namespace VideoLibrary.Engine.Tests;
+namespace VideoLibrary.Engine.Tests.Assets;
 
 /// <summary>Data assets: the load hook runs once the values are in; run-time copies leave the authored asset alone.</summary>
 public sealed class DataAssetTests

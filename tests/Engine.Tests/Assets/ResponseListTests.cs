@@ -2,7 +2,7 @@ using System.Numerics;
 using VideoLibrary.Engine.Assets;
 using VideoLibrary.Engine.Tests.Support;
 
-namespace VideoLibrary.Engine.Tests;
+namespace VideoLibrary.Engine.Tests.Assets;
 
 /// <summary>Response lists: calls resolved once when added, run in order, and invoking allocates nothing.</summary>
 public sealed class ResponseListTests

@@ -38,7 +38,7 @@ internal sealed class AuthoringHarness : IDisposable
         return this;
     }
 
-    public Scene.Scene LoadScene(string yaml, string path = "scenes/Test.yaml")
+    public Engine.Scene.Scene LoadScene(string yaml, string path = "scenes/Test.yaml")
     {
         Content.Add(path, yaml);
         return Loader.LoadScene(path);
@@ -50,7 +50,7 @@ internal sealed class AuthoringHarness : IDisposable
         return Assert.Throws<AuthoredDataException>(() => Loader.LoadScene(path));
     }
 
-    public T Find<T>(Scene.Scene scene, string path)
+    public T Find<T>(Engine.Scene.Scene scene, string path)
         where T : Component => scene.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at {path}");
 
     public void Dispose()

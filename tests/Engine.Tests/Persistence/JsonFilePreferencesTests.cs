@@ -3,7 +3,7 @@ using VideoLibrary.Engine.Persistence;
 using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.Tests.Support;
 
-namespace VideoLibrary.Engine.Tests;
+namespace VideoLibrary.Engine.Tests.Persistence;
 
 /// <summary>The JSON preferences file: values survive a reopen, a corrupt file is never fatal, writes leave no debris.</summary>
 public sealed class JsonFilePreferencesTests : IDisposable

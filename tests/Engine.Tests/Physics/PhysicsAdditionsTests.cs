@@ -5,7 +5,7 @@ using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.Tests.Support;
 using PhysicsQueries = VideoLibrary.Engine.Physics.Physics;
 
-namespace VideoLibrary.Engine.Tests.PhysicsLite;
+namespace VideoLibrary.Engine.Tests.Physics;
 
 public class PhysicsAdditionsTests
 {

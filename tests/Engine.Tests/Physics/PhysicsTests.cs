@@ -6,7 +6,7 @@ using VideoLibrary.Engine.Tests.Support;
 using PhysicsQueries = VideoLibrary.Engine.Physics.Physics;
 
 // Not Tests.Physics: a namespace of that name would hide the engine's Physics class from every test namespace.
-namespace VideoLibrary.Engine.Tests.PhysicsLite;
+namespace VideoLibrary.Engine.Tests.Physics;
 
 public class PhysicsTests
 {

@@ -1,7 +1,7 @@
 using VideoLibrary.Engine.Physics;
 using VideoLibrary.Engine.Scene;
 
-namespace VideoLibrary.Engine.Tests.PhysicsLite;
+namespace VideoLibrary.Engine.Tests.Physics;
 
 /// <summary>Records the trigger calls its object hears.</summary>
 public sealed class TriggerProbe : Component, ITriggerListener

@@ -1,6 +1,6 @@
 using VideoLibrary.Engine.Random;
 
-namespace VideoLibrary.Engine.Tests;
+namespace VideoLibrary.Engine.Tests.Random;
 
 /// <summary>Range ends over many draws of a seeded source: floats include both ends, ints exclude the upper one.</summary>
 public sealed class SeededRandomSourceTests

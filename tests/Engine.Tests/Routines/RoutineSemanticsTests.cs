@@ -4,7 +4,7 @@ using VideoLibrary.Engine.Routines;
 using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.Tests.Support;
 
-namespace VideoLibrary.Engine.Tests;
+namespace VideoLibrary.Engine.Tests.Routines;
 
 /// <summary>
 /// When routines resume. Frames are 0.1 s of a manual clock; each routine step writes "label@frame",

@@ -1,7 +1,7 @@
 using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.Tests.Support;
 
-namespace VideoLibrary.Engine.Tests;
+namespace VideoLibrary.Engine.Tests.Scene;
 
 /// <summary>Records nested in a component type (trigger entries and the like) are copied with the template.</summary>
 public sealed class InstantiateRecordTests : IDisposable

@@ -3,7 +3,7 @@ using VideoLibrary.Engine.Assets;
 using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.Tests.Support;
 
-namespace VideoLibrary.Engine.Tests;
+namespace VideoLibrary.Engine.Tests.Scene;
 
 /// <summary>
 /// Template copies: a list-entry-like template "Item" (a holder with references of every kind, and a

@@ -3,7 +3,7 @@ using VideoLibrary.Engine.Routines;
 using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.Tests.Support;
 
-namespace VideoLibrary.Engine.Tests;
+namespace VideoLibrary.Engine.Tests.Scene;
 
 /// <summary>The order of host calls within a frame and across frames, read from one shared call log.</summary>
 public sealed class LifecycleOrderTests : IDisposable

@@ -1,7 +1,7 @@
 using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Tests.Support;
 
-namespace VideoLibrary.Engine.Tests;
+namespace VideoLibrary.Engine.Tests.Scene;
 
 /// <summary>Work posted from other threads runs on the main thread, at the start of the next frame.</summary>
 public sealed class MainThreadQueueTests : IDisposable

@@ -1,7 +1,7 @@
 using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.Tests.Support;
 
-namespace VideoLibrary.Engine.Tests;
+namespace VideoLibrary.Engine.Tests.Scene;
 
 /// <summary>Frame ticks run in creation order, also for components switched off and on again between and during frames.</summary>
 public sealed class TickOrderTests : IDisposable

@@ -2,7 +2,7 @@ using VideoLibrary.Engine.Rendering;
 using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.Tests.Support;
 
-namespace VideoLibrary.Engine.Tests;
+namespace VideoLibrary.Engine.Tests.Scene;
 
 /// <summary>The host's live sets of enabled components of one type (cameras, renderers).</summary>
 public sealed class TrackedSetTests : IDisposable

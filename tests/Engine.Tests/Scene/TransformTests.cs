@@ -2,7 +2,7 @@ using System.Numerics;
 using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.Tests.Support;
 
-namespace VideoLibrary.Engine.Tests;
+namespace VideoLibrary.Engine.Tests.Scene;
 
 /// <summary>Left-handed transforms (x right, y up, z forward), Euler angles applied about z, then x, then y.</summary>
 public sealed class TransformTests : IDisposable

@@ -2,7 +2,7 @@ using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.Tests.Support;
 using VideoLibrary.Engine.Time;
 
-namespace VideoLibrary.Engine.Tests;
+namespace VideoLibrary.Engine.Tests.Time;
 
 /// <summary>The scaled and real clocks and the physics ticks they drive, stepped on a manual source.</summary>
 public sealed class HostClockTests
