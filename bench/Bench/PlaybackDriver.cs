@@ -12,6 +12,7 @@ using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.UI;
 using VideoLibrary.LocalService;
 using VideoLibrary.LocalService.Library;
+using VideoLibrary.TestKit;
 
 // A benchmark driver measures the wall clock by design.
 #pragma warning disable RS0030

@@ -1,4 +1,6 @@
-namespace VideoLibrary.App.Platform;
+using VideoLibrary.App.Platform;
+
+namespace VideoLibrary.TestKit;
 
 /// <summary>Analytics that keeps every custom event in memory, in order, for tests and tools to read.</summary>
 public sealed class CapturedAnalytics : IAnalytics

@@ -1,4 +1,6 @@
-namespace VideoLibrary.App.Platform;
+using VideoLibrary.App.Platform;
+
+namespace VideoLibrary.TestKit;
 
 /// <summary>A camera permission for headless runs and tests: granted or not as set, and it counts requests.</summary>
 public sealed class HeadlessCameraPermission : ICameraPermission

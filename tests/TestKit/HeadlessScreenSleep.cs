@@ -1,4 +1,6 @@
-namespace VideoLibrary.App.Platform;
+using VideoLibrary.App.Platform;
+
+namespace VideoLibrary.TestKit;
 
 /// <summary>
 /// A screen sleep setting with no screen behind it, for headless runs and tests: it keeps the value it

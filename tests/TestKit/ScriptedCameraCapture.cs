@@ -1,4 +1,6 @@
-namespace VideoLibrary.App.Platform;
+using VideoLibrary.App.Platform;
+
+namespace VideoLibrary.TestKit;
 
 /// <summary>
 /// Cameras for headless tests: a settable number of devices, and feeds whose pictures the test shows

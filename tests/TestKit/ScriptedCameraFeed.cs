@@ -1,7 +1,8 @@
+using VideoLibrary.App.Platform;
 using VideoLibrary.Engine.Rendering;
 using VideoLibrary.Engine.UI;
 
-namespace VideoLibrary.App.Platform;
+namespace VideoLibrary.TestKit;
 
 /// <summary>
 /// A camera feed for headless tests: it plays, pauses and stops as asked and counts the calls, and shows

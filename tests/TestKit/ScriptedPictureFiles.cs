@@ -1,4 +1,6 @@
-namespace VideoLibrary.App.Platform;
+using VideoLibrary.App.Platform;
+
+namespace VideoLibrary.TestKit;
 
 /// <summary>Picture files for headless tests: the test decides what the user picks or drops.</summary>
 public sealed class ScriptedPictureFiles : IPictureFiles

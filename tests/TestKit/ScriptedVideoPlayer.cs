@@ -1,7 +1,8 @@
+using VideoLibrary.App.Platform;
 using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Scene;
 
-namespace VideoLibrary.App.Platform;
+namespace VideoLibrary.TestKit;
 
 /// <summary>
 /// A native video player without a decoder, for headless tests: the test scripts the events an open

@@ -7,6 +7,7 @@ using VideoLibrary.App.Qr;
 using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.Time;
+using VideoLibrary.TestKit;
 using ZXing;
 
 namespace VideoLibrary.Bench.Qr;

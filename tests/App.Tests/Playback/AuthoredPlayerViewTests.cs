@@ -6,7 +6,7 @@ using VideoLibrary.App.Tests.Core.Support;
 using VideoLibrary.App.Tests.Playback.Support;
 using VideoLibrary.Engine.Authoring;
 using VideoLibrary.Engine.UI;
-using static VideoLibrary.App.Platform.ScriptedVideoPlayer;
+using static VideoLibrary.TestKit.ScriptedVideoPlayer;
 
 namespace VideoLibrary.App.Tests.Playback;
 

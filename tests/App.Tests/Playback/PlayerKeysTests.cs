@@ -1,7 +1,7 @@
 using VideoLibrary.App.Playback;
 using VideoLibrary.App.Tests.Playback.Support;
 using VideoLibrary.Engine.Input;
-using static VideoLibrary.App.Platform.ScriptedVideoPlayer;
+using static VideoLibrary.TestKit.ScriptedVideoPlayer;
 
 namespace VideoLibrary.App.Tests.Playback;
 

@@ -1,6 +1,6 @@
 using VideoLibrary.App.Platform;
 using VideoLibrary.App.Tests.Playback.Support;
-using static VideoLibrary.App.Platform.ScriptedVideoPlayer;
+using static VideoLibrary.TestKit.ScriptedVideoPlayer;
 using static VideoLibrary.App.Tests.Playback.Support.PlaybackService;
 
 namespace VideoLibrary.App.Tests.Playback;
