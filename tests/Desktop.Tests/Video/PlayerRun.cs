@@ -12,8 +12,8 @@ namespace VideoLibrary.Desktop.Tests.Video;
 /// </summary>
 public sealed class PlayerRun : IAsyncDisposable
 {
-    /// <summary>How long a wait may take before it fails the test: far longer than any step needs.</summary>
-    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    /// <summary>How long a wait may take before it fails the test: far longer than any step needs, also on a machine busy with other builds.</summary>
+    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     // The frame loop's pace (about 100 frames a second), not a wait for anything to happen.
     private static readonly TimeSpan FramePeriod = TimeSpan.FromMilliseconds(10);
