@@ -104,6 +104,26 @@ public class TimelineTests
     }
 
     [Fact]
+    public void AudioTrack_PlayPassesAClipsStart_PlaysItOnTheTargetsSourceAndStopsItWithThePlay()
+    {
+        using var h = new AuthoringHarness();
+        h.LoadScene("objects: [{name: Director, components: [{type: TimelineDirector}], children: [{name: Speaker, components: [{type: AudioSource}]}]}]");
+        var line = VideoLibrary.Engine.Audio.AudioClip.Silent("Line", 48000, 48000);
+        var voice = new TimelineAsset { Tracks = [new AudioTrack { Target = "Speaker", Clips = [new AudioTrack.ClipSpan { Start = 0.5f, Clip = line }] }] };
+        var director = h.Host.FindObject("Director")!.GetComponent<TimelineDirector>()!;
+        var source = h.Host.FindObject("Director/Speaker")!.GetComponent<VideoLibrary.Engine.Audio.AudioSource>()!;
+
+        director.Play(voice);
+        h.Host.Step(0.25);
+        Assert.False(source.IsPlaying);
+        h.Host.Step(0.25);
+        Assert.True(source.IsPlaying);
+
+        director.Stop();
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
     public void PlayOnAwake_FirstFrame_StartsTheAuthoredTimeline()
     {
         using var h = new AuthoringHarness();
