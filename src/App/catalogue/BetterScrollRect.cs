@@ -30,7 +30,7 @@ public sealed class BetterScrollRect : ScrollRect
     public override void Rebuild()
     {
         base.Rebuild();
-        if (VerticalScrollbar is not null) VerticalScrollbar.Size = 0f;
+        FitScrollbar();
     }
 
     /// <inheritdoc />
@@ -46,6 +46,17 @@ public sealed class BetterScrollRect : ScrollRect
         }
 
         base.LateUpdate();
-        if (VerticalScrollbar is not null) VerticalScrollbar.Size = 0f;
+        FitScrollbar();
+    }
+
+    // The knob shows the visible share of the list (the base sets its size so), and the bar goes while
+    // the whole list fits: a full-size knob on a short list said there was more to scroll.
+    private void FitScrollbar()
+    {
+        if (VerticalScrollbar is not { } bar || Content is not { } content) return;
+        var viewport = Viewport ?? SceneObject.GetComponent<RectTransform>();
+        if (viewport is null) return;
+        bool needed = content.Rect.Height > viewport.Rect.Height + 0.5f;
+        if (bar.SceneObject.ActiveSelf != needed) bar.SceneObject.SetActive(needed);
     }
 }

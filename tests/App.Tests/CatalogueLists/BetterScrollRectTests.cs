@@ -93,36 +93,27 @@ public class BetterScrollRectTests
         Assert.True(view.Scroll.IsDragging);
     }
 
-    [Fact]
-    public void LateUpdateAndRebuild_VerticalScrollbar_SizeIsHeldAtZero()
+    [Theory]
+    [InlineData(3000f, 500f / 3000f, true)]
+    [InlineData(6000f, 500f / 6000f, true)]
+    [InlineData(500f, 1f, false)]
+    [InlineData(200f, 1f, false)]
+    public void LateUpdate_VerticalScrollbar_KnobIsTheVisibleShareAndTheBarGoesWhenTheListFits(float contentHeight, float share, bool shown)
     {
         using var view = new ScrollView<BetterScrollRect>();
         var bar = view.AddScrollbar<BetterScrollbar>(vertical: true);
-        view.Step();
-        Assert.Equal(0f, bar.Size);
+        view.Content.SizeDelta = new Vector2(0, contentHeight);
 
-        view.Scroll.Velocity = new Vector2(0, 500);
         view.Step();
-        Assert.Equal(0f, bar.Size);
-
-        view.Content.SizeDelta = new Vector2(0, 6000);
-        view.Step();
-        Assert.Equal(0f, bar.Size);
-    }
-
-    [Fact]
-    public void Rebuild_LongerContent_KnobKeepsItsOwnHeight()
-    {
-        using var view = new ScrollView<BetterScrollRect>();
-        var bar = view.AddScrollbar<BetterScrollbar>(vertical: true);
-        view.Step();
-        float shortList = bar.HandleRect!.Rect.Height;
-
-        view.Content.SizeDelta = new Vector2(0, 30000);
         view.Step();
 
-        Assert.Equal(40f, shortList);
-        Assert.Equal(shortList, bar.HandleRect.Rect.Height);
+        Assert.Equal(shown, bar.SceneObject.ActiveSelf);
+        if (shown) Assert.Equal(share, bar.Size, 0.01f);
+
+        // Longer again: the bar comes back.
+        view.Content.SizeDelta = new Vector2(0, 3000);
+        view.Step();
+        Assert.True(bar.SceneObject.ActiveSelf);
     }
 
     [Fact]
