@@ -176,7 +176,8 @@ public class AuthoredListViewTests
         Assert.True(second.Find("Target/Favorite")!.SceneObject.ActiveSelf);
         Assert.Equal(0.3f, second.Find("Target/ExitTime/Bar")!.SceneObject.GetComponent<RectTransform>()!.AnchorMax.X);
         Assert.Equal(200f, second.SceneObject.GetComponent<RectTransform>()!.Rect.Height, 0.01f);
-        Assert.Equal(0f, test.Host.FindObject("Canvas/ListView/Scrollbar")!.GetComponent<BetterScrollbar>()!.Size);
+        // The knob shows the visible share: a 500-high window on 3000 of content.
+        Assert.Equal(500f / 3000f, test.Host.FindObject("Canvas/ListView/Scrollbar")!.GetComponent<BetterScrollbar>()!.Size, 0.001f);
 
         second.Find("Target")!.SceneObject.GetComponent<Button>()!.onClick.Invoke();
 
