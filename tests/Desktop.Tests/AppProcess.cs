@@ -74,5 +74,26 @@ internal static class AppProcess
         return "dotnet";
     }
 
+    /// <summary>Fails the fixture with a message saying how to run it, when the run has no display.</summary>
+    public static void RequireDisplay(string run)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new InvalidOperationException($"{run}: no display, DISPLAY is not set; run ./test.sh, or run the tests under scripts/with-display.sh");
+        }
+    }
+
+    /// <summary>
+    /// The app's environment without the account of the person running the tests, so it starts its
+    /// embedded service with the sample library.
+    /// </summary>
+    public static void WithoutAccount(IDictionary<string, string?> env)
+    {
+        foreach (var name in new[] { "VIDEO_LIBRARY_TOKEN", "VIDEO_LIBRARY_TOKEN_FILE", "VIDEO_LIBRARY_API_BASE", "VIDEO_LIBRARY_FOLDER", "VIDEO_LIBRARY_OWN_FOLDER" })
+        {
+            env.Remove(name);
+        }
+    }
+
     public sealed record Result(int ExitCode, string StandardOutput, string StandardError);
 }

@@ -19,11 +19,7 @@ public sealed class SmokeRunFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            throw new InvalidOperationException(
-                "the window smoke test needs a display and DISPLAY is not set: run ./test.sh, or run the tests under xvfb-run -a -s '-screen 0 1280x720x24'");
-        }
+        AppProcess.RequireDisplay("the window smoke test");
 
         Run = await AppProcess.RunAsync(
         [

@@ -32,10 +32,7 @@ public sealed class CharacterBlinkRunFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            throw new InvalidOperationException("the blink window test needs a display and DISPLAY is not set: run ./test.sh, or run the tests under xvfb-run -a -s '-screen 0 1280x720x24'");
-        }
+        AppProcess.RequireDisplay("the blink window test");
 
         var models = Path.Combine(Directory, "models");
         ModelSet.WriteAll(models);

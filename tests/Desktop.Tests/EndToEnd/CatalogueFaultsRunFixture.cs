@@ -77,11 +77,7 @@ public sealed class CatalogueFaultsRunFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            throw new InvalidOperationException(
-                "the end-to-end run needs a display and DISPLAY is not set: run ./test.sh, or run the tests under xvfb-run -a -s '-screen 0 1280x720x24'");
-        }
+        AppProcess.RequireDisplay("the end-to-end run");
 
         System.IO.Directory.CreateDirectory(DataDirectory);
         _service = await LocalVideoService.StartNewAsync(new LocalServiceOptions { Library = MediaLibrary.FromManifest(SyntheticLibrary.CreateManifest(12)) });
@@ -102,10 +98,7 @@ public sealed class CatalogueFaultsRunFixture : IAsyncLifetime
              "--api-base", _service.BaseAddress.ToString(), "--token-file", tokenFile, "--folder", SampleLibrary.MainFolderName, "--script", script],
             env =>
             {
-                foreach (var name in new[] { "VIDEO_LIBRARY_TOKEN", "VIDEO_LIBRARY_TOKEN_FILE", "VIDEO_LIBRARY_API_BASE", "VIDEO_LIBRARY_FOLDER", "VIDEO_LIBRARY_OWN_FOLDER" })
-                {
-                    env.Remove(name);
-                }
+                AppProcess.WithoutAccount(env);
             });
     }
 

@@ -117,10 +117,7 @@ public sealed class SoundEndToEndTests(SoundEndToEndTests.Runs runs) : IClassFix
 
         public async Task InitializeAsync()
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                throw new InvalidOperationException("the sound run needs a display and DISPLAY is not set: run ./test.sh, or run the tests under xvfb-run -a -s '-screen 0 1280x720x24'");
-            }
+            AppProcess.RequireDisplay("the sound run");
 
             Directory.CreateDirectory(_directory);
             var script = Path.Combine(_directory, "sound.script");
@@ -147,10 +144,7 @@ public sealed class SoundEndToEndTests(SoundEndToEndTests.Runs runs) : IClassFix
             ["--fixed-step", "--data-dir", Path.Combine(_directory, name), "--script", script, "--audio-out", wav],
             env =>
             {
-                foreach (var variable in new[] { "VIDEO_LIBRARY_TOKEN", "VIDEO_LIBRARY_TOKEN_FILE", "VIDEO_LIBRARY_API_BASE", "VIDEO_LIBRARY_FOLDER", "VIDEO_LIBRARY_OWN_FOLDER" })
-                {
-                    env.Remove(variable);
-                }
+                AppProcess.WithoutAccount(env);
             });
     }
 }

@@ -69,11 +69,7 @@ public sealed class ViewsRunFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            throw new InvalidOperationException(
-                "the end-to-end run needs a display and DISPLAY is not set: run ./test.sh, or run the tests under xvfb-run -a -s '-screen 0 1280x720x24'");
-        }
+        AppProcess.RequireDisplay("the end-to-end run");
 
         System.IO.Directory.CreateDirectory(Directory);
         var script = Path.Combine(Directory, "views.script");
@@ -83,10 +79,7 @@ public sealed class ViewsRunFixture : IAsyncLifetime
             env =>
             {
                 // The embedded service with the sample library: no account of the person running the tests.
-                foreach (var name in new[] { "VIDEO_LIBRARY_TOKEN", "VIDEO_LIBRARY_TOKEN_FILE", "VIDEO_LIBRARY_API_BASE", "VIDEO_LIBRARY_FOLDER", "VIDEO_LIBRARY_OWN_FOLDER" })
-                {
-                    env.Remove(name);
-                }
+                AppProcess.WithoutAccount(env);
 
                 if (Environment.GetEnvironmentVariable("VIDEO_LIBRARY_SAMPLE_DIR") is { Length: > 0 } sample) env["VIDEO_LIBRARY_SAMPLE_DIR"] = sample;
             });

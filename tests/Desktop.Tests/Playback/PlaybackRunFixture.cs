@@ -119,11 +119,7 @@ public sealed class PlaybackRunFixture : IAsyncLifetime
     /// <summary>Checks for a display and makes the folder, without running anything (for other fixtures' runs).</summary>
     internal Task InitializeEmptyAsync()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            throw new InvalidOperationException(
-                "the end-to-end run needs a display and DISPLAY is not set: run ./test.sh, or run the tests under xvfb-run -a -s '-screen 0 1280x720x24'");
-        }
+        AppProcess.RequireDisplay("the end-to-end run");
 
         System.IO.Directory.CreateDirectory(Directory);
         return Task.CompletedTask;
@@ -182,11 +178,5 @@ public sealed class PlaybackRunFixture : IAsyncLifetime
     }
 
     // The embedded service with the sample library: no account of the person running the tests.
-    internal static void Embedded(IDictionary<string, string?> env)
-    {
-        foreach (var name in new[] { "VIDEO_LIBRARY_TOKEN", "VIDEO_LIBRARY_TOKEN_FILE", "VIDEO_LIBRARY_API_BASE", "VIDEO_LIBRARY_FOLDER", "VIDEO_LIBRARY_OWN_FOLDER" })
-        {
-            env.Remove(name);
-        }
-    }
+    internal static void Embedded(IDictionary<string, string?> env) => AppProcess.WithoutAccount(env);
 }

@@ -53,10 +53,7 @@ public sealed class ModelRunFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            throw new InvalidOperationException("the model window tests need a display and DISPLAY is not set: run ./test.sh, or run the tests under xvfb-run -a -s '-screen 0 1280x720x24'");
-        }
+        AppProcess.RequireDisplay("the model window tests");
 
         var runs = Scenes.Select(async pair =>
         {

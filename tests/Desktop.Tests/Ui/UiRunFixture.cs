@@ -44,11 +44,7 @@ public sealed class UiRunFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            throw new InvalidOperationException(
-                "the UI window tests need a display and DISPLAY is not set: run ./test.sh, or run the tests under xvfb-run -a -s '-screen 0 1280x720x24'");
-        }
+        AppProcess.RequireDisplay("the UI window tests");
 
         System.IO.Directory.CreateDirectory(Directory);
         UiTestContent.Write(Directory);
