@@ -24,6 +24,13 @@ public sealed class CanvasScaler : Component
     /// <summary>0 matches the width, 1 the height, values between blend the two.</summary>
     public float MatchWidthOrHeight { get; set; }
 
+    /// <summary>
+    /// The smallest factor <see cref="CanvasScaleMode.ScaleWithScreenSize"/> gives (0: none). On a window
+    /// smaller than this factor times the reference, the canvas keeps readable text and gets fewer units
+    /// instead, and the layout's anchors share out the smaller room.
+    /// </summary>
+    public float MinimumScale { get; set; }
+
     /// <summary>The factor for a screen of <paramref name="width"/> by <paramref name="height"/> pixels; always positive.</summary>
     public float ComputeScale(float width, float height)
     {
@@ -43,6 +50,7 @@ public sealed class CanvasScaler : Component
                 // A log blend keeps 0.5 symmetric: twice as wide and half as high gives 1.
                 _ => MathF.Pow(2f, float.Lerp(MathF.Log2(fx), MathF.Log2(fy), Math.Clamp(MatchWidthOrHeight, 0f, 1f))),
             };
+            if (scale < MinimumScale) scale = MinimumScale;
         }
 
         return scale > 1e-4f ? scale : 1e-4f;

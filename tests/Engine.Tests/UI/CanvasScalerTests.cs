@@ -24,6 +24,24 @@ public class CanvasScalerTests
         Assert.Equal(expected, rig.Canvas.ScaleFactor, 1e-3f);
     }
 
+    [Theory]
+    [InlineData(800, 600, 0.55f, 0.55f, 1454.5f)]
+    [InlineData(1280, 720, 0.55f, 0.6667f, 1920f)]
+    [InlineData(2560, 1440, 0.55f, 1.3333f, 1920f)]
+    [InlineData(800, 600, 0f, 0.4167f, 1920f)]
+    public void ComputeScale_MinimumScale_KeepsTheFactorAndShrinksTheCanvasInstead(int width, int height, float minimum, float expected, float canvasWidth)
+    {
+        using var rig = new UiRig(width, height);
+        var scaler = rig.Canvas.SceneObject.AddComponent<CanvasScaler>();
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+        scaler.MinimumScale = minimum;
+
+        rig.Frame();
+
+        Assert.Equal(expected, rig.Canvas.ScaleFactor, 1e-3f);
+        Assert.Equal(canvasWidth, rig.Canvas.RectTransform.Rect.Width, 0.5f);
+    }
+
     [Fact]
     public void Canvas_DefaultScalerOn1280x720_IsTheReferenceSizeInUnitsAndTheScreenInPixels()
     {

@@ -109,6 +109,31 @@ public class LayoutTests
         Assert.Equal(new Rect(110, 680, 100, 50), cells[4].ScreenRect);
     }
 
+    // The list's grid: cells 544 wide, 32 apart, as many columns as the width holds, centred.
+    [Theory]
+    [InlineData(1696, 3, 0f)]
+    [InlineData(1200, 2, 40f)]
+    [InlineData(2272, 4, 0f)]
+    [InlineData(2400, 4, 64f)]
+    public void GridLayout_FlexibleCentred_FitsColumnsToTheWidthAndCentresTheBlock(int width, int columns, float firstX)
+    {
+        using var rig = new UiRig(2560, 1440);
+        var grid = rig.Box("Grid", null, 0, 0, width, 1400);
+        var layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(544, 100);
+        layout.Spacing = new Vector2(32, 20);
+        layout.Constraint = GridConstraint.Flexible;
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        var cells = Enumerable.Range(0, 9).Select(i => rig.Box($"Cell{i}", grid.Transform, 0, 0, 1, 1)).ToList();
+
+        rig.Frame();
+
+        Assert.Equal(firstX, cells[0].ScreenRect.X, 0.01f);
+        Assert.Equal(cells[0].ScreenRect.Y, cells[columns - 1].ScreenRect.Y, 0.01f);
+        Assert.Equal(firstX, cells[columns].ScreenRect.X, 0.01f);
+        Assert.True(cells[columns].ScreenRect.Y < cells[0].ScreenRect.Y, "the next cell starts a new row");
+    }
+
     [Fact]
     public void Text_Wrap_BreaksAtSpacesToFitTheWidthAndCutsLongWords()
     {
