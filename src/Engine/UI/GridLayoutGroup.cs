@@ -40,7 +40,8 @@ public sealed class GridLayoutGroup : LayoutGroup
         var rect = RectTransform.Rect;
         if (axis == RectAxis.Horizontal)
         {
-            float blockW = Extent(Math.Min(columns, n), CellSize.X, Spacing.X);
+            // A flexible grid aligns the columns that fit, so a short list starts in the first of them.
+            float blockW = Extent(Constraint == GridConstraint.Flexible ? columns : Math.Min(columns, n), CellSize.X, Spacing.X);
             float startX = Padding.Left + (rect.Width - Padding.Horizontal - blockW) * TextAnchors.Horizontal(ChildAlignment);
             for (int i = 0; i < n; i++) SetChildAlongAxis(_children[i], axis, startX + i % columns * (CellSize.X + Spacing.X), CellSize.X);
             return;

@@ -25,9 +25,10 @@ public class CanvasScalerTests
     }
 
     [Theory]
-    [InlineData(800, 600, 0.55f, 0.55f, 1454.5f)]
-    [InlineData(1280, 720, 0.55f, 0.6667f, 1920f)]
-    [InlineData(2560, 1440, 0.55f, 1.3333f, 1920f)]
+    [InlineData(800, 600, 0.5f, 0.5f, 1600f)]
+    [InlineData(960, 540, 0.5f, 0.5f, 1920f)]
+    [InlineData(1280, 720, 0.5f, 0.6667f, 1920f)]
+    [InlineData(2560, 1440, 0.5f, 1.3333f, 1920f)]
     [InlineData(800, 600, 0f, 0.4167f, 1920f)]
     public void ComputeScale_MinimumScale_KeepsTheFactorAndShrinksTheCanvasInstead(int width, int height, float minimum, float expected, float canvasWidth)
     {

@@ -135,6 +135,22 @@ public class LayoutTests
     }
 
     [Fact]
+    public void GridLayout_FlexibleCentredWithFewerCellsThanColumns_StartsInTheFirstColumn()
+    {
+        using var rig = new UiRig(2560, 1440);
+        var grid = rig.Box("Grid", null, 0, 0, 2400, 1400);
+        var layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(544, 100);
+        layout.Spacing = new Vector2(32, 20);
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        var only = rig.Box("Only", grid.Transform, 0, 0, 1, 1);
+
+        rig.Frame();
+
+        Assert.Equal(64f, only.ScreenRect.X, 0.01f);
+    }
+
+    [Fact]
     public void Text_Wrap_BreaksAtSpacesToFitTheWidthAndCutsLongWords()
     {
         using var rig = new UiRig();
