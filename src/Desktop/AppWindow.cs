@@ -1,8 +1,10 @@
 using Raylib_cs;
 using VideoLibrary.Desktop.Configuration;
+using VideoLibrary.Desktop.Diagnostics;
 using VideoLibrary.Desktop.Platform;
 using VideoLibrary.Desktop.Rendering;
 using VideoLibrary.Engine.Logging;
+using VideoLibrary.Engine.Time;
 
 namespace VideoLibrary.Desktop;
 
@@ -53,9 +55,11 @@ public sealed class AppWindow
             _log.Info($"window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
             using var renderer = new SceneRenderer(_log);
             var source = createSource(renderer);
+            var timer = _options.StatsPath is null ? null : new FrameTimer(new SystemTimeSource(), renderer.Uploads);
             try
             {
-                return Loop(renderer, source);
+                int code = Loop(renderer, source, timer);
+                return timer is null || SaveStats(timer.Stats, _options.StatsPath!) ? code : 1;
             }
             finally
             {
@@ -69,7 +73,22 @@ public sealed class AppWindow
         }
     }
 
-    private int Loop(SceneRenderer renderer, IFrameSource source)
+    private bool SaveStats(FrameStats stats, string path)
+    {
+        try
+        {
+            stats.Save(path);
+            _log.Info($"frame times of {stats.Frames.Count} frames written to {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"the frame times could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private int Loop(SceneRenderer renderer, IFrameSource source, FrameTimer? timer)
     {
         var limit = new RunLimit(_options.Frames, _options.Seconds);
         var pacing = new WindowPacing();
@@ -80,19 +99,24 @@ public sealed class AppWindow
             bool closing = Raylib.WindowShouldClose() || source.QuitRequested;
             if (closing && _options.ScreenshotPath is null) break;
 
+            timer?.Begin();
             var frame = source.NextFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             frames++;
             bool last = closing || limit.IsReached(frames, source.RealSeconds);
 
             // The frame ran; a minimised window skips drawing it unless a screenshot is owed.
             bool draw = pacing.Apply(source.Pacing, source.HasFocus) || frame.Screenshots.Count > 0 || (last && _options.ScreenshotPath is not null);
+            timer?.Updated();
             Raylib.BeginDrawing();
             if (draw) renderer.Draw(frame);
+            timer?.Drawn();
             // Every file is tried, so one bad path does not cost the others.
             bool shotsSaved = true;
             foreach (var shot in frame.Screenshots) shotsSaved &= ScreenCapture.Save(shot, _log);
             bool saved = !last || _options.ScreenshotPath is null || ScreenCapture.Save(_options.ScreenshotPath, _log);
+            timer?.Captured();
             Raylib.EndDrawing();
+            timer?.End(source.RealSeconds);
 
             if (!shotsSaved)
             {

@@ -121,7 +121,7 @@ internal static class Program
         // The clock starts once the window is open, so opening it does not count as the first frame's time.
         try
         {
-            return new AppWindow(options, log).Run(_ =>
+            return new AppWindow(options, log).Run(renderer =>
             {
                 var font = new UiFont(log);
                 var screen = new WindowScreen();
@@ -149,7 +149,7 @@ internal static class Program
                 });
                 // A run limit on the command line outlasts the script; without one the script's end is the app's.
                 bool quitWhenScriptEnds = options.Frames is null && options.Seconds is null;
-                return new EngineFrameSource(host, new UiRenderer(font, log), screen, new WindowInput(), script, quitWhenScriptEnds);
+                return new EngineFrameSource(host, new UiRenderer(font, log, renderer.Uploads), screen, new WindowInput(), script, quitWhenScriptEnds);
             });
         }
         catch (AuthoredDataException e)

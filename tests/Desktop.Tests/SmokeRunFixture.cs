@@ -11,6 +11,8 @@ public sealed class SmokeRunFixture : IAsyncLifetime
 
     public string ScreenshotPath => Path.Combine(DataDirectory, "shots", "shot.png");
 
+    public string StatsPath => Path.Combine(DataDirectory, "runs", "frames.tsv");
+
     internal AppProcess.Result Run { get; private set; } = new(-1, "", "");
 
     internal Screenshot Shot => _shot ?? throw new InvalidOperationException($"the smoke run wrote no screenshot; exit code {Run.ExitCode}, stderr:\n{Run.StandardError}");
@@ -24,7 +26,7 @@ public sealed class SmokeRunFixture : IAsyncLifetime
         Run = await AppProcess.RunAsync(
         [
             "--frames", "60", "--fixed-step", "--width", Width.ToString(), "--height", Height.ToString(),
-            "--screenshot", ScreenshotPath, "--data-dir", DataDirectory,
+            "--screenshot", ScreenshotPath, "--data-dir", DataDirectory, "--stats", StatsPath,
         ]);
         if (File.Exists(ScreenshotPath)) _shot = Screenshot.Load(ScreenshotPath);
     }

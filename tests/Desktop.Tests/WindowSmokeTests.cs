@@ -103,6 +103,23 @@ public class WindowSmokeTests : IClassFixture<SmokeRunFixture>
         Assert.Contains($"screenshot saved to {_run.ScreenshotPath}", File.ReadAllText(log), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void SmokeRun_Stats_WritesOneRowForEveryFrameWithItsPhases()
+    {
+        Assert.True(File.Exists(_run.StatsPath), $"no frame-time report; stderr:\n{_run.Run.StandardError}");
+        var lines = File.ReadAllLines(_run.StatsPath);
+        int header = Array.FindIndex(lines, l => l.StartsWith("frame\tapp_s\t", StringComparison.Ordinal));
+
+        Assert.StartsWith("# frames 60;", lines[0], StringComparison.Ordinal);
+        var rows = lines[(header + 1)..].Select(l => l.Split('\t')).ToArray();
+        Assert.Equal(Enumerable.Range(1, 60).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), rows.Select(r => r[0]));
+        // With a fixed step the app clock says exactly which frame each row is.
+        Assert.Equal("1.0000", rows[^1][1]);
+        Assert.All(rows, r => Assert.Contains(r[12], new[] { "update", "draw", "upload", "capture", "present" }));
+        // The first frame uploads the scene's meshes and the UI's textures.
+        Assert.True(double.Parse(rows[0][5], System.Globalization.CultureInfo.InvariantCulture) > 0, "the first frame shows no upload time");
+    }
+
     private static void AssertMostly(Screenshot shot, Rect area, Engine.Rendering.Color color, string what, float share = 0.7f)
     {
         int total = (int)area.Width * (int)area.Height;

@@ -28,6 +28,8 @@ public sealed class CommandLineOptions
           --fixed-step       advance the app clock by exactly 1/60 s every frame
           --screenshot FILE  save the last frame as a PNG file before quitting
           --script FILE      run the input steps in FILE
+          --stats FILE       write every frame's time, split into update, draw, upload, capture
+                             and present, with the longest frames, to FILE when the app ends
           --content DIR      read scenes and assets from DIR (default: the content beside the app)
           --api-base URL     talk to the video service at URL; it needs an access token from
                              VIDEO_LIBRARY_TOKEN or --token-file, without one no request is sent
@@ -90,6 +92,9 @@ public sealed class CommandLineOptions
     /// <summary>The scanner's stand-in camera: a file (made absolute) or a libvlc address; null for the real camera.</summary>
     public string? Camera { get; private init; }
 
+    /// <summary>The full path of the frame-time report to write when the run ends, or null.</summary>
+    public string? StatsPath { get; private init; }
+
     /// <summary>The full path of a file of input steps, or null.</summary>
     public string? ScriptPath { get; private init; }
 
@@ -114,7 +119,7 @@ public sealed class CommandLineOptions
     /// <summary>Reads <paramref name="args"/>; throws <see cref="CommandLineException"/> for anything it cannot use.</summary>
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
     {
-        string? dataDirectory = null, screenshot = null, script = null, content = null;
+        string? dataDirectory = null, screenshot = null, script = null, content = null, stats = null;
         string? apiBase = null, tokenFile = null, folder = null, library = null, ownFolder = null, camera = null;
         int width = DefaultWidth, height = DefaultHeight;
         int? frames = null;
@@ -179,6 +184,9 @@ public sealed class CommandLineOptions
                 case "--script":
                     script = FullPath(name, Value(args, ref i, name, inlineValue));
                     break;
+                case "--stats":
+                    stats = FullPath(name, Value(args, ref i, name, inlineValue));
+                    break;
                 case "--content":
                     content = FullPath(name, Value(args, ref i, name, inlineValue));
                     break;
@@ -229,6 +237,7 @@ public sealed class CommandLineOptions
             FixedStep = fixedStep,
             ScreenshotPath = screenshot,
             ScriptPath = script,
+            StatsPath = stats,
             ContentDirectory = content,
             ApiBase = apiBase,
             TokenFile = tokenFile,

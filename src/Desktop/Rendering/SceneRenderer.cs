@@ -76,9 +76,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         _post = Raylib.LoadShaderFromMemory(SceneShaders.PostVertex, SceneShaders.PostFragment);
         if (!Raylib.IsShaderValid(_post)) throw new InvalidOperationException("the post shader did not compile; see the log for the driver's message");
         _postLocations = PostUniforms.Select(n => Raylib.GetShaderLocation(_post, n)).ToArray();
-        _textures = new UiTextures(log);
+        _textures = new UiTextures(log, Uploads);
         (_font, _ownsFont) = LoadFont(log);
     }
+
+    /// <summary>Times the texture and mesh uploads of this renderer (and of a UI renderer given it) when it has a clock.</summary>
+    public UploadMeter Uploads { get; } = new();
 
     /// <summary>How many engine meshes are on the GPU now.</summary>
     public int UploadedMeshCount => _meshes.Count + _skinned.Count;
@@ -190,14 +193,18 @@ public sealed unsafe class SceneRenderer : IDisposable
                     // Past the shader's bone limit: skinned here into world space, every frame.
                     EnsureBaked(mesh.Vertices.Length);
                     renderer.BakeMesh(_bakedVertices, _bakedNormals);
+                    double start = Uploads.Begin();
                     gpu.WriteRange(_bakedVertices, _bakedNormals, 0, mesh.Vertices.Length);
+                    Uploads.End(start);
                     DeformUploadBytes += mesh.Vertices.Length * 24L;
                 }
                 else if (renderer.ApplyBlendShapes() || gpu.MorphVersion != renderer.MorphVersion)
                 {
                     var (first, count) = renderer.ConsumeChangedRange();
                     var (vertices, normals) = renderer.GetBlendedVertices();
+                    double start = Uploads.Begin();
                     gpu.WriteRange(vertices, normals, first, count);
+                    Uploads.End(start);
                     gpu.MorphVersion = renderer.MorphVersion;
                     DeformUploadBytes += count * 24L;
                 }
@@ -318,14 +325,17 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private GpuMesh Acquire(EngineMesh mesh, bool withBones = false)
     {
+        double start = Uploads.Begin();
         if (_meshes.TryGetValue(mesh, out var gpu) && gpu.HasBones == withBones)
         {
             gpu.Update(mesh);
+            Uploads.End(start);
         }
         else
         {
             gpu?.Dispose();
             gpu = GpuMesh.Upload(mesh, withBones);
+            Uploads.End(start);
             _meshes[mesh] = gpu;
             _log.Debug($"uploaded mesh {mesh.Name} ({mesh.Vertices.Length} vertices)");
         }
@@ -340,7 +350,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!_skinned.TryGetValue(renderer, out var upload) || (mesh is not null && (upload.Source != mesh || upload.HasMesh == false)))
         {
             upload?.Dispose();
+            double start = Uploads.Begin();
             upload = new SkinnedUpload(mesh, mesh is null ? null : GpuMesh.Upload(mesh, withBones));
+            Uploads.End(start);
             _skinned[renderer] = upload;
             if (mesh is not null) _log.Debug($"uploaded the blend-shape mesh {mesh.Name} of '{renderer.SceneObject}' ({mesh.Vertices.Length} vertices)");
         }

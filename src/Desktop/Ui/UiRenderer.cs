@@ -1,3 +1,4 @@
+using VideoLibrary.Desktop.Rendering;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -32,11 +33,11 @@ public sealed unsafe class UiRenderer : IDisposable
     private bool _scissorOn;
     private Rect _scissor;
 
-    /// <summary>Creates the renderer over a loaded font, which it owns from now on; the window must be open.</summary>
-    public UiRenderer(UiFont font, DebugLog log)
+    /// <summary>Creates the renderer over a loaded font, which it owns from now on; the window must be open. Texture uploads are timed on <paramref name="uploads"/> when given.</summary>
+    public UiRenderer(UiFont font, DebugLog log, UploadMeter? uploads = null)
     {
         _font = font;
-        _textures = new UiTextures(log);
+        _textures = new UiTextures(log, uploads);
     }
 
     /// <summary>The font the UI is drawn and measured with; register it as the host's <see cref="IFontMetrics"/>.</summary>

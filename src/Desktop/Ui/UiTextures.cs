@@ -1,4 +1,5 @@
 using Raylib_cs;
+using VideoLibrary.Desktop.Rendering;
 using VideoLibrary.Engine.Logging;
 using EngineTexture = VideoLibrary.Engine.UI.Texture;
 
@@ -14,9 +15,14 @@ public sealed unsafe class UiTextures : IDisposable
 {
     private readonly List<Upload> _live = new();
     private readonly DebugLog _log;
+    private readonly UploadMeter _meter;
 
-    /// <summary>Creates the cache; the window must be open before anything is drawn.</summary>
-    public UiTextures(DebugLog log) => _log = log;
+    /// <summary>Creates the cache; the window must be open before anything is drawn. Uploads are timed on <paramref name="meter"/> when given.</summary>
+    public UiTextures(DebugLog log, UploadMeter? meter = null)
+    {
+        _log = log;
+        _meter = meter ?? new UploadMeter();
+    }
 
     /// <summary>How many engine textures are on the GPU now.</summary>
     public int Count => _live.Count;
@@ -32,7 +38,9 @@ public sealed unsafe class UiTextures : IDisposable
         {
             var pixels = texture.Pixels;
             if (pixels is null || texture.Width == 0 || texture.Height == 0) return null;
+            double start = _meter.Begin();
             upload = new Upload(texture, Create(texture.Width, texture.Height, pixels), texture.Version);
+            _meter.End(start);
             texture.RendererData = upload;
             _live.Add(upload);
             UploadCount++;
@@ -40,6 +48,7 @@ public sealed unsafe class UiTextures : IDisposable
         }
         else if (upload.Version != texture.Version && texture.Pixels is { } pixels && texture.Width > 0 && texture.Height > 0)
         {
+            double start = _meter.Begin();
             if (upload.Handle.Width == texture.Width && upload.Handle.Height == texture.Height)
             {
                 Raylib.UpdateTexture(upload.Handle, pixels);
@@ -50,6 +59,7 @@ public sealed unsafe class UiTextures : IDisposable
                 upload.Handle = Create(texture.Width, texture.Height, pixels);
             }
 
+            _meter.End(start);
             upload.Version = texture.Version;
             UploadCount++;
         }

@@ -42,7 +42,7 @@ public class CommandLineOptionsTests
         var options = CommandLineOptions.Parse(
         [
             "--data-dir", "/data/vl", "--frames", "60", "--seconds", "2.5", "--screenshot", "/shots/a.png",
-            "--fixed-step", "--script", "/steps/s.txt", "--width", "800", "--height", "600",
+            "--fixed-step", "--script", "/steps/s.txt", "--width", "800", "--height", "600", "--stats", "/runs/frames.tsv",
         ]);
 
         Assert.Equal("/data/vl", options.DataDirectory);
@@ -51,6 +51,7 @@ public class CommandLineOptionsTests
         Assert.Equal("/shots/a.png", options.ScreenshotPath);
         Assert.True(options.FixedStep);
         Assert.Equal("/steps/s.txt", options.ScriptPath);
+        Assert.Equal("/runs/frames.tsv", options.StatsPath);
         Assert.Equal(800, options.Width);
         Assert.Equal(600, options.Height);
     }
@@ -106,6 +107,8 @@ public class CommandLineOptionsTests
     [InlineData("--seconds 1,5", "--seconds needs a number of seconds above 0, not '1,5'")]
     [InlineData("--screenshot shot.jpg", "--screenshot needs a file name ending in .png")]
     [InlineData("--data-dir", "--data-dir needs a value")]
+    [InlineData("--stats", "--stats needs a value")]
+    [InlineData("--stats --frames 5", "--stats needs a value")]
     [InlineData("--fixed-step=yes", "--fixed-step takes no value")]
     [InlineData("--help=1", "--help takes no value")]
     [InlineData("--audio-out out.mp3", "--audio-out needs a file name ending in .wav")]
@@ -123,7 +126,7 @@ public class CommandLineOptionsTests
     [Fact]
     public void Usage_NamesEveryOption()
     {
-        foreach (var option in new[] { "--data-dir", "--width", "--height", "--frames", "--seconds", "--fixed-step", "--screenshot", "--script", "--audio-out", "--mute", "--volume", "--help" })
+        foreach (var option in new[] { "--data-dir", "--width", "--height", "--frames", "--seconds", "--fixed-step", "--screenshot", "--script", "--stats", "--audio-out", "--mute", "--volume", "--help" })
         {
             Assert.Contains(option, CommandLineOptions.Usage, StringComparison.Ordinal);
         }
