@@ -25,6 +25,10 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
+        // A full blocking collection of a heap holding a big catalogue stops the frame loop for hundreds
+        // of milliseconds; the window's frames matter more than the last megabytes, so full collections
+        // run in the background unless memory runs short.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         CommandLineOptions options;
         try
         {

@@ -196,7 +196,7 @@ public sealed class VimeoListPopulator : Component
     private void GetFoldersComplete(string response)
     {
         DetachHandlers(GetFoldersComplete);
-        if (!JsonTree.TryParse(response, out var root))
+        if (!api!.ParseAnswer(response, out var root))
         {
             EndWithProblem("the folder list from the video service is not JSON", ProblemMessage(ServiceFailure.None), Request.Folders);
             return;
@@ -240,7 +240,7 @@ public sealed class VimeoListPopulator : Component
     private void GetVideosComplete(string response)
     {
         DetachHandlers(GetVideosComplete);
-        if (!JsonTree.TryParse(response, out var root))
+        if (!api!.ParseAnswer(response, out var root))
         {
             EndWithProblem($"page {_CurrentPageIndex.ToString(CultureInfo.InvariantCulture)} of the folder's videos is not JSON", ProblemMessage(ServiceFailure.None), Request.Videos);
             return;
@@ -280,7 +280,7 @@ public sealed class VimeoListPopulator : Component
     private void GetNewestVideoComplete(string response)
     {
         DetachHandlers(GetNewestVideoComplete);
-        if (!JsonTree.TryParse(response, out var root))
+        if (!api!.ParseAnswer(response, out var root))
         {
             EndWithProblem("the newest-video answer from the video service is not JSON", ProblemMessage(ServiceFailure.None), Request.Newest);
             return;

@@ -22,6 +22,9 @@ public sealed class ServiceApiClient : Component
 
     private readonly CancellationTokenSource _lifetime = new();
     private readonly List<Task> _inFlight = new();
+    private string? _deliveredBody;
+    private JsonTree _deliveredTree;
+    private bool _deliveredParsed;
     private bool _reportedNoToken;
     private bool _reportedUnsafeAddress;
 
@@ -43,6 +46,22 @@ public sealed class ServiceApiClient : Component
 
     /// <summary>A request got no answer at all, or could not be sent; the argument says why, never with the token.</summary>
     public event Action<string>? ConnectionFailure;
+
+    /// <summary>
+    /// Parses the body of an answer as <see cref="JsonTree.TryParse"/> does. For the answer being
+    /// delivered now the work is already done: the client parses every answer on the thread that
+    /// received it, so a big page costs the frame that delivers it only what is read from it.
+    /// </summary>
+    public bool ParseAnswer(string body, out JsonTree root)
+    {
+        if (_deliveredBody is not null && ReferenceEquals(body, _deliveredBody))
+        {
+            root = _deliveredTree;
+            return _deliveredParsed;
+        }
+
+        return JsonTree.TryParse(body, out root);
+    }
 
     /// <summary>Builds the record of one video from an element of a page's "data" array.</summary>
     public static ServiceVideo BuildVideo(JsonTree element)
@@ -217,10 +236,13 @@ public sealed class ServiceApiClient : Component
             text = Redact($"no usable answer from the video service for {path}: {ex.Message}", token);
         }
 
-        queue.Post(() => Deliver(outcome, text, failure));
+        // An answer's body is parsed here, off the main thread; the handlers read the tree through ParseAnswer.
+        JsonTree tree = default;
+        bool parsed = outcome != Outcome.ConnectionFailure && JsonTree.TryParse(text, out tree);
+        queue.Post(() => Deliver(outcome, text, failure, parsed, tree));
     }
 
-    private void Deliver(Outcome outcome, string text, ServiceFailure failure)
+    private void Deliver(Outcome outcome, string text, ServiceFailure failure, bool parsed = false, JsonTree tree = default)
     {
         if (IsDestroyed) return;
         LastFailure = failure;
@@ -230,6 +252,17 @@ public sealed class ServiceApiClient : Component
             Outcome.Error => RequestError,
             _ => ConnectionFailure,
         };
-        handler?.Invoke(text);
+        _deliveredBody = outcome == Outcome.ConnectionFailure ? null : text;
+        _deliveredParsed = parsed;
+        _deliveredTree = tree;
+        try
+        {
+            handler?.Invoke(text);
+        }
+        finally
+        {
+            _deliveredBody = null;
+            _deliveredTree = default;
+        }
     }
 }

@@ -221,7 +221,7 @@ public sealed class ServicePlayer : Component
     {
         if (!EndRequest(out int id)) return;
         string idText = id.ToString(CultureInfo.InvariantCulture);
-        if (!JsonTree.TryParse(body, out var root))
+        if (!_api!.ParseAnswer(body, out var root))
         {
             Log.Error($"the service's answer for video {idText} is not JSON; nothing is played");
             return;
@@ -247,7 +247,7 @@ public sealed class ServicePlayer : Component
     private void OnErrorAnswer(string body)
     {
         if (!EndRequest(out int id)) return;
-        string reason = JsonTree.TryParse(body, out var root) && root["error"].Exists ? root["error"].Value : body;
+        string reason = _api!.ParseAnswer(body, out var root) && root["error"].Exists ? root["error"].Value : body;
         Log.Error($"the service has no playable video {id.ToString(CultureInfo.InvariantCulture)}: {reason}");
     }
 

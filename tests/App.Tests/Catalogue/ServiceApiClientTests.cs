@@ -217,6 +217,38 @@ public sealed class ServiceApiClientTests : IAsyncLifetime
         Assert.Equal((12345, "Rough cuts", "/users/152184/projects/12345"), (f.id, f.name, f.uri));
     }
 
+    // Answers of every kind: a page, an error body, a 200 that is not JSON, an empty 200.
+    public static TheoryData<int, string, bool> ParsedAnswers => new()
+    {
+        { 200, """{"data":[{"uri":"/videos/7"}],"total":1}""", true },
+        { 404, """{"error":"no such folder"}""", true },
+        { 200, "<html>a proxy's page</html>", false },
+        { 200, "", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ParsedAnswers))]
+    public async Task ParseAnswer_DeliveredAnswer_GivesTheTreeOfThatBody(int status, string body, bool isJson)
+    {
+        // Two answers in a row, the second different, so a tree kept from the first would show.
+        int calls = 0;
+        await using var canned = new CannedHttpServer(_ => calls++ == 0 ? (200, """{"data":[{"uri":"/videos/1"}]}""") : (status, body));
+        _host.Services.Register(new ServiceConnection { BaseAddress = canned.BaseAddress, AccessToken = "token" });
+        var seen = new List<(bool Parsed, string Tree)>();
+        Action<string> read = text => seen.Add((_client.ParseAnswer(text, out var root), root.ToString()));
+        _client.RequestComplete += read;
+        _client.RequestError += read;
+
+        await Send("/me/folders/1/videos?page=1");
+        await Send("/me/folders/1/videos?page=2");
+
+        Assert.Equal((true, """{"data":[{"uri":"/videos/1"}]}"""), seen[0]);
+        Assert.Equal((isJson, isJson ? body : ""), seen[1]);
+        // Outside a delivery, or for another string, the body is parsed there and then.
+        Assert.Equal(isJson, _client.ParseAnswer(new string(body.AsSpan()), out var again));
+        Assert.Equal(isJson ? body : "", again.ToString());
+    }
+
     private void Connect(string? token) =>
         _host.Services.Register(new ServiceConnection { BaseAddress = _service.BaseAddress, AccessToken = token });
 

@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Globalization;
+using VideoLibrary.LocalService.Library;
+
+// A benchmark driver measures the wall clock and polls the child by design.
+#pragma warning disable RS0030
+
+namespace VideoLibrary.Bench;
+
+/// <summary>
+/// Frame times while the app fetches a big catalogue: the real app in a 1280 x 720 window, started on
+/// a synthetic library of many videos served by its embedded service, writing its frame-time report
+/// (--stats). The baseline in the same run is the same app on a library of 100 videos (one page), so
+/// the frames it shows are the window's and the machine's own; rounds alternate. Needs a display (run
+/// under xvfb-run) and the generated sample library, whose media the synthetic videos share.
+/// </summary>
+internal static class FetchFramesDriver
+{
+    private const int BaselineVideos = 100;
+
+    // The first frames load the scene and upload its meshes and the UI's textures in both runs alike.
+    private const int StartFrames = 5;
+
+    /// <summary>
+    /// Runs the driver: "--videos N" (default 100,000), "--rounds R" (default 3), "--frames F" per run
+    /// (default: the fetch's pages plus 300), "--keep DIR" to keep each run's frame-time report there.
+    /// </summary>
+    public static int Run(string[] args)
+    {
+        int videos = SyntheticLibrary.MaxCount, rounds = 3;
+        int? frames = null;
+        string? keep = null;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--videos": videos = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--keep": keep = Directory.CreateDirectory(args[i + 1]).FullName; break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("the fetch runs the app in a window: run it under xvfb-run -a -s '-screen 0 1280x720x24'");
+            return 1;
+        }
+
+        string? sample = SampleLibrary.FindContentDirectory(AppContext.BaseDirectory) is { } source ? SampleLibrary.Locate(source) : null;
+        if (sample is null || !File.Exists(Path.Combine(sample, ".complete")))
+        {
+            Console.Error.WriteLine("the sample library has not been generated: run ./run.sh --help once (it makes it)");
+            return 1;
+        }
+
+        // One page a frame: the fetch needs a frame for each page of 100, and one more for the empty last page.
+        int runFrames = frames ?? (videos / 100) + 300;
+        var big = new List<Summary>();
+        var small = new List<Summary>();
+        for (int round = 0; round < rounds; round++)
+        {
+            big.Add(RunAsync(sample, videos, runFrames, Kept(keep, videos, round)).GetAwaiter().GetResult());
+            small.Add(RunAsync(sample, BaselineVideos, runFrames, Kept(keep, BaselineVideos, round)).GetAwaiter().GetResult());
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames of the app in a 1280 x 720 window: {runFrames} frames a run (the first {StartFrames} left out), {rounds} rounds of each, load average {LoadAverage()}"));
+        Console.WriteLine($"{"variant",-26} {"work max ms",14} {"work p99",14} {"update max",14} {"frame max",14} {"frames >33 ms",16} {"work >33 ms",14} {"gen2",8}");
+        Print($"{videos:N0} videos", big);
+        Print($"{BaselineVideos} videos (baseline)", small);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio of the longest work, big / baseline (median): {Median(big.Select(s => s.WorkMax)) / Median(small.Select(s => s.WorkMax)):F2}"));
+        Console.WriteLine("longest frames of the big fetch's last round:");
+        foreach (var line in big[^1].Longest) Console.WriteLine("  " + line);
+        bool met = big.All(s => s.WorkOver33 == 0);
+        Console.WriteLine(met ? "goal met: no frame's own work over 33 ms while fetching" : "goal not met: a frame's own work went over 33 ms while fetching");
+        return met ? 0 : 1;
+    }
+
+    private static void Print(string name, List<Summary> runs)
+    {
+        static string Spread(IEnumerable<double> values, string format)
+        {
+            var v = values.Order().ToArray();
+            return string.Join("/", new[] { v[0], v[v.Length / 2], v[^1] }.Select(x => x.ToString(format, CultureInfo.InvariantCulture)));
+        }
+
+        Console.WriteLine($"{name,-26} {Spread(runs.Select(r => r.WorkMax), "F0"),14} {Spread(runs.Select(r => r.WorkP99), "F0"),14} {Spread(runs.Select(r => r.UpdateMax), "F0"),14} {Spread(runs.Select(r => r.FrameMax), "F0"),14} {Spread(runs.Select(r => (double)r.FramesOver33), "F0"),16} {Spread(runs.Select(r => (double)r.WorkOver33), "F0"),14} {Spread(runs.Select(r => (double)r.Gen2), "F0"),8}");
+    }
+
+    private static string? Kept(string? keep, int videos, int round) =>
+        keep is null ? null : Path.Combine(keep, string.Create(CultureInfo.InvariantCulture, $"frames-{videos}-{round + 1}.tsv"));
+
+    private static async Task<Summary> RunAsync(string sample, int videos, int frames, string? keepAs)
+    {
+        string run = Directory.CreateTempSubdirectory("fetch-frames-").FullName;
+        try
+        {
+            // The synthetic videos share the sample library's media, which the library finds under its own folder.
+            string library = Path.Combine(run, "library");
+            Directory.CreateDirectory(library);
+            var template = await LibraryManifest.LoadAsync(Path.Combine(sample, LibraryManifest.FileName));
+            var manifest = SyntheticLibrary.CreateManifest(videos, template);
+            await manifest.SaveAsync(Path.Combine(library, LibraryManifest.FileName));
+            Directory.CreateSymbolicLink(Path.Combine(library, "media"), Path.Combine(sample, "media"));
+            foreach (var file in Directory.GetFiles(sample).Where(f => Path.GetFileName(f) != LibraryManifest.FileName))
+            {
+                File.Copy(file, Path.Combine(library, Path.GetFileName(file)));
+            }
+
+            string stats = Path.Combine(run, "frames.tsv");
+            var start = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "VideoLibrary.dll"), "--library", library, "--width", "1280", "--height", "720",
+                "--data-dir", Path.Combine(run, "data"), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--stats", stats, "--no-sound-device"])
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            using var process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync();
+            await output;
+            string log = await errors;
+            if (process.ExitCode != 0) throw new InvalidOperationException($"the run failed ({process.ExitCode}):\n{log}");
+            string fetched = string.Create(CultureInfo.InvariantCulture, $"{videos} Videos Fetched");
+            if (!log.Contains(fetched, StringComparison.Ordinal)) throw new InvalidOperationException($"the app did not finish fetching {videos} videos in {frames} frames:\n{log}");
+            if (keepAs is not null) File.Copy(stats, keepAs, overwrite: true);
+            return Summarise(await File.ReadAllLinesAsync(stats));
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(run, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A leftover temporary folder is harmless.
+            }
+        }
+    }
+
+    private static Summary Summarise(string[] lines)
+    {
+        int header = Array.FindIndex(lines, l => l.StartsWith("frame\t", StringComparison.Ordinal));
+        var rows = lines[(header + 1)..].Select(l => l.Split('\t')).Select(r => new Row(
+            int.Parse(r[0], CultureInfo.InvariantCulture),
+            D(r[2]), D(r[3]), D(r[4]) + D(r[5]) + D(r[6]) + D(r[3]), int.Parse(r[10], CultureInfo.InvariantCulture), string.Join(" ", r))).Where(r => r.Number > StartFrames).ToArray();
+        var work = rows.Select(r => r.Work).Order().ToArray();
+        var longest = rows.OrderByDescending(r => r.Work).Take(5)
+            .Select(r => string.Create(CultureInfo.InvariantCulture, $"frame {r.Number}: work {r.Work:F1} ms (update {r.Update:F1}), frame {r.Total:F1} ms, gen2 {r.Gen2}"))
+            .ToArray();
+        return new Summary(
+            work[^1],
+            work[(int)Math.Ceiling(0.99 * work.Length) - 1],
+            rows.Max(r => r.Update),
+            rows.Max(r => r.Total),
+            rows.Count(r => r.Total > 33),
+            rows.Count(r => r.Work > 33),
+            rows.Sum(r => r.Gen2),
+            longest);
+    }
+
+    private static double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    private static string DotnetHost()
+    {
+        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
+        var self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+
+    private readonly record struct Row(int Number, double Total, double Update, double Work, int Gen2, string Source);
+
+    private readonly record struct Summary(double WorkMax, double WorkP99, double UpdateMax, double FrameMax, int FramesOver33, int WorkOver33, int Gen2, string[] Longest);
+}
