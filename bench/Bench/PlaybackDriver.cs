@@ -109,6 +109,8 @@ internal static class PlaybackDriver
             PrintTimes("app (service request, player, frame loop)", appTimes);
             PrintTimes("bare libvlc (open to first picture)", bareTimes);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio app / bare (medians): {Median(appTimes) / Median(bareTimes):F2}"));
+            // The first timeline is the untimed warm-up play's.
+            PrintTimeline(app.Timelines.Skip(1).ToList());
             Console.WriteLine();
 
             var appCpu = new List<CpuRun>();
@@ -214,6 +216,29 @@ internal static class PlaybackDriver
         return run;
     }
 
+    // Where a tap's time goes, step by step; each step's milliseconds are from the step before.
+    private static void PrintTimeline(List<TapTimeline> timelines)
+    {
+        if (timelines.Count == 0) return;
+        Console.WriteLine($"timeline of a tap, ms from the step before (min / median / max over {timelines.Count} plays)");
+        (string Name, Func<TapTimeline, double> Step)[] steps =
+        [
+            ("the service has the /videos/ request", t => t.RequestAtService),
+            ("its answer handled on the main thread", t => t.AnswerHandled - t.RequestAtService),
+            ("the player asked to open the stream", t => t.OpenAsked - t.AnswerHandled),
+            ("libvlc's first picture", t => t.FirstPicture - t.OpenAsked),
+            ("the end of the frame that shows it", t => t.Shown - t.FirstPicture),
+            ("tap to first picture", t => t.Shown),
+        ];
+        foreach (var (name, step) in steps)
+        {
+            var v = timelines.Select(step).Order().ToArray();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-42} {v[0],7:F1} {v[v.Length / 2],7:F1} {v[^1],7:F1}"));
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frames run from the tap to the picture (median): {Median(timelines.Select(t => (double)t.Frames)):F0}"));
+    }
+
     private static void PrintTimes(string name, List<double> times)
     {
         var sorted = times.Order().ToArray();
@@ -315,6 +340,20 @@ internal static class PlaybackDriver
 
     private readonly record struct CpuRun(double Percent, double PicturesPerSecond, double FramesPerSecond);
 
+    /// <summary>One tap's steps, in milliseconds from the tap.</summary>
+    private readonly record struct TapTimeline(double RequestAtService, double AnswerHandled, double OpenAsked, double FirstPicture, double Shown, int Frames);
+
+    /// <summary>A log sink that notes when the player is asked to open a stream.</summary>
+    private sealed class OpenStamp : ILogSink
+    {
+        public long At { get; set; }
+
+        public void Write(LogLevel level, string message)
+        {
+            if (At == 0 && message.StartsWith("playing video ", StringComparison.Ordinal)) At = Stopwatch.GetTimestamp();
+        }
+    }
+
     /// <summary>The app's content with the desktop's playback pieces on a headless host that runs on the wall clock, paced at 60 frames a second.</summary>
     private sealed class AppUnderTest : IAsyncDisposable
     {
@@ -326,10 +365,15 @@ internal static class PlaybackDriver
         private long _nextFrameAt = Stopwatch.GetTimestamp();
 
         private readonly MemoryLogSink _logSink;
+        private readonly LocalVideoService _service;
+        private readonly OpenStamp _openStamp = new();
+        private long _answerAt;
 
         public AppUnderTest(string dataDirectory, string contentDirectory, LocalVideoService service, DebugLog log, MemoryLogSink logSink)
         {
             _logSink = logSink;
+            _service = service;
+            log.AddSink(_openStamp);
             DesktopPlayback? playback = null;
             _host = AppStartup.CreateHost(dataDirectory, log, null, contentDirectory, engine =>
             {
@@ -342,7 +386,13 @@ internal static class PlaybackDriver
             var loader = _host.Services.Require<ContentLoader>();
             _playVideo = loader.LoadAsset<GameEventInt>("assets/events/PlayVideo.yaml");
             _catalogue = loader.LoadAsset<VideoList>("assets/catalogue/VideoList.yaml");
+            // Attached before the player attaches its own for a request, so it runs first, as the answer is handled.
+            var client = _host.FindObject("Player")?.GetComponent<ServiceApiClient>() ?? throw new InvalidOperationException("the content has no player with a service client");
+            client.RequestComplete += _ => _answerAt = _answerAt == 0 ? Stopwatch.GetTimestamp() : _answerAt;
         }
+
+        /// <summary>The steps of every timed tap.</summary>
+        public List<TapTimeline> Timelines { get; } = new();
 
         private INativeVideoPlayer Player => _playback.Player ?? throw new InvalidOperationException("libvlc could not be loaded");
 
@@ -368,16 +418,40 @@ internal static class PlaybackDriver
         public double TapToFirstPicture(int id)
         {
             FromTheStart(id);
-            long before = Player.Surface.FrameCount;
+            var surface = Player.Surface;
+            long before = surface.FrameCount;
+            long requestAt = 0, pictureAt = 0;
+            _answerAt = 0;
+            _openStamp.At = 0;
+            int requestsBefore = _service.Requests.Count;
+            // The service's request and libvlc's picture land on other threads; a watcher notes when, to the millisecond.
+            using var watching = new CancellationTokenSource();
+            var watcher = Task.Run(() =>
+            {
+                while (!watching.IsCancellationRequested && surface.FrameCount == before)
+                {
+                    if (requestAt == 0 && _service.Requests.Count > requestsBefore) requestAt = Stopwatch.GetTimestamp();
+                    Thread.Sleep(1);
+                }
+
+                pictureAt = Stopwatch.GetTimestamp();
+            });
             long start = Stopwatch.GetTimestamp();
             _playVideo.Raise(id);
-            for (int i = 0; Player.Surface.FrameCount == before; i++)
+            int frames = 0;
+            for (int i = 0; surface.FrameCount == before; i++)
             {
                 if (i > 60 * 20) throw new InvalidOperationException("the app showed no picture");
                 Frame();
+                frames++;
             }
 
-            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            long shown = Stopwatch.GetTimestamp();
+            double ms = Stopwatch.GetElapsedTime(start, shown).TotalMilliseconds;
+            watching.Cancel();
+            watcher.Wait();
+            double At(long stamp) => stamp == 0 ? double.NaN : Stopwatch.GetElapsedTime(start, stamp).TotalMilliseconds;
+            Timelines.Add(new TapTimeline(At(requestAt), At(_answerAt), At(_openStamp.At), Math.Min(At(pictureAt), ms), ms, frames));
             StopAndSettle();
             return ms;
         }
