@@ -66,10 +66,11 @@ internal static class FetchFramesDriver
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames of the app in a 1280 x 720 window: {runFrames} frames a run (the first {StartFrames} left out), {rounds} rounds of each, load average {LoadAverage()}"));
-        Console.WriteLine($"{"variant",-26} {"work max ms",14} {"work p99",14} {"update max",14} {"frame max",14} {"frames >33 ms",16} {"work >33 ms",14} {"gen2",8}");
+        Console.WriteLine($"{"variant",-26} {"work max ms",14} {"work p99",14} {"update max",14} {"frame max",14} {"frames >33 ms",16} {"work >33 ms",14} {"gen2",8} {"peak MB",14}");
         Print($"{videos:N0} videos", big);
         Print($"{BaselineVideos} videos (baseline)", small);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio of the longest work, big / baseline (median): {Median(big.Select(s => s.WorkMax)) / Median(small.Select(s => s.WorkMax)):F2}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak resident memory, big over baseline (medians): {Median(big.Select(s => s.PeakResidentMb)) - Median(small.Select(s => s.PeakResidentMb)):F0} MB"));
         Console.WriteLine("longest frames of the big fetch's last round:");
         foreach (var line in big[^1].Longest) Console.WriteLine("  " + line);
         bool met = big.All(s => s.WorkOver33 == 0);
@@ -85,7 +86,7 @@ internal static class FetchFramesDriver
             return string.Join("/", new[] { v[0], v[v.Length / 2], v[^1] }.Select(x => x.ToString(format, CultureInfo.InvariantCulture)));
         }
 
-        Console.WriteLine($"{name,-26} {Spread(runs.Select(r => r.WorkMax), "F0"),14} {Spread(runs.Select(r => r.WorkP99), "F0"),14} {Spread(runs.Select(r => r.UpdateMax), "F0"),14} {Spread(runs.Select(r => r.FrameMax), "F0"),14} {Spread(runs.Select(r => (double)r.FramesOver33), "F0"),16} {Spread(runs.Select(r => (double)r.WorkOver33), "F0"),14} {Spread(runs.Select(r => (double)r.Gen2), "F0"),8}");
+        Console.WriteLine($"{name,-26} {Spread(runs.Select(r => r.WorkMax), "F0"),14} {Spread(runs.Select(r => r.WorkP99), "F0"),14} {Spread(runs.Select(r => r.UpdateMax), "F0"),14} {Spread(runs.Select(r => r.FrameMax), "F0"),14} {Spread(runs.Select(r => (double)r.FramesOver33), "F0"),16} {Spread(runs.Select(r => (double)r.WorkOver33), "F0"),14} {Spread(runs.Select(r => (double)r.Gen2), "F0"),8} {Spread(runs.Select(r => r.PeakResidentMb), "F0"),14}");
     }
 
     private static string? Kept(string? keep, int videos, int round) =>
@@ -119,6 +120,14 @@ internal static class FetchFramesDriver
             using var process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
+            // The kernel keeps the peak resident size; it is read until the app ends.
+            double peakMb = 0;
+            while (!process.HasExited)
+            {
+                peakMb = Math.Max(peakMb, PeakResidentMb(process.Id));
+                await Task.Delay(100);
+            }
+
             await process.WaitForExitAsync();
             await output;
             string log = await errors;
@@ -126,7 +135,7 @@ internal static class FetchFramesDriver
             string fetched = string.Create(CultureInfo.InvariantCulture, $"{videos} Videos Fetched");
             if (!log.Contains(fetched, StringComparison.Ordinal)) throw new InvalidOperationException($"the app did not finish fetching {videos} videos in {frames} frames:\n{log}");
             if (keepAs is not null) File.Copy(stats, keepAs, overwrite: true);
-            return Summarise(await File.ReadAllLinesAsync(stats));
+            return Summarise(await File.ReadAllLinesAsync(stats)) with { PeakResidentMb = peakMb };
         }
         finally
         {
@@ -162,6 +171,20 @@ internal static class FetchFramesDriver
             longest);
     }
 
+    private static double PeakResidentMb(int pid)
+    {
+        try
+        {
+            string? line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+            return line is null ? 0 : double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException)
+        {
+            // The app ended between the check and the read.
+            return 0;
+        }
+    }
+
     private static double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 
     private static double Median(IEnumerable<double> values)
@@ -192,5 +215,5 @@ internal static class FetchFramesDriver
 
     private readonly record struct Row(int Number, double Total, double Update, double Work, int Gen2, string Source);
 
-    private readonly record struct Summary(double WorkMax, double WorkP99, double UpdateMax, double FrameMax, int FramesOver33, int WorkOver33, int Gen2, string[] Longest);
+    private readonly record struct Summary(double WorkMax, double WorkP99, double UpdateMax, double FrameMax, int FramesOver33, int WorkOver33, int Gen2, string[] Longest, double PeakResidentMb = 0);
 }
