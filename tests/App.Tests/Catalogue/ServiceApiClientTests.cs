@@ -232,7 +232,9 @@ public sealed class ServiceApiClientTests : IAsyncLifetime
     {
         // Two answers in a row, the second different, so a tree kept from the first would show.
         int calls = 0;
-        await using var canned = new CannedHttpServer(_ => calls++ == 0 ? (200, """{"data":[{"uri":"/videos/1"}]}""") : (status, body));
+        var canned = new CannedAnswers(_ => calls++ == 0 ? (200, """{"data":[{"uri":"/videos/1"}]}""") : (status, body));
+        // The transport's client owns the handler and disposes it with the host's services.
+        _host.Services.Register(new HttpTransport(canned));
         _host.Services.Register(new ServiceConnection { BaseAddress = canned.BaseAddress, AccessToken = "token" });
         var seen = new List<(bool Parsed, string Tree)>();
         Action<string> read = text => seen.Add((_client.ParseAnswer(text, out var root), root.ToString()));
