@@ -1,4 +1,5 @@
 using VideoLibrary.App.Platform;
+using VideoLibrary.App.Shell;
 using VideoLibrary.Desktop.Cameras;
 using VideoLibrary.Desktop.Audio;
 using VideoLibrary.Desktop.Configuration;
@@ -140,6 +141,9 @@ internal static class Program
                     playback = DesktopPlayback.Register(engine);
                     cameras = LibVlcCameraCapture.Register(engine, cameraSettings);
                     DesktopPictureFiles.Register(engine);
+                    var windowMode = new DesktopWindowMode(log);
+                    engine.Services.Register<IWindowMode>(windowMode);
+                    FullscreenKeys.Install(engine, windowMode);
                     engine.Services.Register<IWorkerDispatcher>(new WorkerDispatcher(e => engine.MainThread.Post(() => log.Error($"a worker failed: {e}"))));
                     signals = ExitSignals.Install(engine, log);
                     engine.Services.Register(GeneratedAudio.Files(Environment.GetEnvironmentVariable));

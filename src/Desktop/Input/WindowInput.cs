@@ -84,6 +84,7 @@ public sealed class WindowInput
             (KeyboardKey.Down, Key.Down),
             (KeyboardKey.Left, Key.Left),
             (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.F11, Key.F11),
         };
         for (int i = 0; i < 26; i++) map.Add(((KeyboardKey)((int)KeyboardKey.A + i), (Key)((int)Key.A + i)));
         return map.ToArray();

@@ -111,6 +111,12 @@ public sealed class InputState
     /// <summary>Whether <paramref name="key"/> went down since the previous frame.</summary>
     public bool WasKeyPressed(Key key) => _keysPressed[(int)key];
 
+    /// <summary>
+    /// Takes this frame's press of <paramref name="key"/> away, so the readers after this one don't see it
+    /// (a handler that runs in the input stage and answers the key itself).
+    /// </summary>
+    public void ConsumeKeyPress(Key key) => _keysPressed[(int)key] = false;
+
     /// <summary>Whether <paramref name="key"/> went up since the previous frame.</summary>
     public bool WasKeyReleased(Key key) => _keysReleased[(int)key];
 

@@ -107,4 +107,7 @@ public enum Key
 
     /// <summary>Letter Z.</summary>
     Z,
+
+    /// <summary>Function key F11 (fullscreen).</summary>
+    F11,
 }
