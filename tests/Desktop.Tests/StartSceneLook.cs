@@ -5,16 +5,19 @@ namespace VideoLibrary.Desktop.Tests;
 
 /// <summary>
 /// What the authored start scene (content/scenes/Main.yaml) shows, as the smoke run checks it: the menu
-/// on its 1920 x 1080 canvas scaled to the window's width, over the lit backdrop. Rectangles are in
+/// on its 1920 x 1080 canvas scaled to the window's width, over the lagoon. Rectangles are in
 /// window pixels from the top left.
 /// </summary>
 internal static class StartSceneLook
 {
-    public static readonly Color BoxColor = new(242 / 255f, 140 / 255f, 38 / 255f);
+    /// <summary>The lagoon's sky above the horizon: blue, brighter in blue than in red by a good margin.</summary>
+    public static bool IsSky((byte R, byte G, byte B) p) => p.B > 60 && p.B > p.R + 25 && p.G > p.R;
 
-    public static readonly Color BallColor = new(51 / 255f, 128 / 255f, 242 / 255f);
+    /// <summary>The island's sand: warm, red over green over blue.</summary>
+    public static bool IsSand((byte R, byte G, byte B) p) => p.R > 140 && p.R >= p.G && p.G > p.B && p.R - p.B > 50;
 
-    public static readonly Color Background = new(14 / 255f, 19 / 255f, 29 / 255f);
+    /// <summary>The lagoon's water: teal, green and blue well over red.</summary>
+    public static bool IsWater((byte R, byte G, byte B) p) => p.G > p.R + 20 && p.B > p.R + 20;
 
     public static readonly Color FavouritesColor = new(242 / 255f, 182 / 255f, 50 / 255f);
 

@@ -55,7 +55,7 @@ public class WindowSmokeTests : IClassFixture<SmokeRunFixture>
         bool IsText((byte R, byte G, byte B) p) => p.R > 200 && p.G > 200 && p.B > 200;
 
         int inTitle = Count(shot, title, IsText);
-        int background = Count(shot, title, p => Screenshot.IsColor(p, StartSceneLook.Background, 3));
+        int background = Count(shot, title, StartSceneLook.IsSky);
         var card = StartSceneLook.Card(W, H);
         int between = Count(shot, new Rect(title.XMax + 10, title.Y, card.XMax - title.XMax - 10, title.Height), IsText);
 
@@ -65,32 +65,28 @@ public class WindowSmokeTests : IClassFixture<SmokeRunFixture>
     }
 
     [Fact]
-    public void Screenshot_Backdrop_ShowsTheLitBoxLeftOfTheCardAndTheBallRightOfIt()
+    public void Screenshot_Lagoon_ShowsTheIslandRightOfTheCardAndWaterLeftOfIt()
     {
         var shot = _run.Shot;
         var card = StartSceneLook.Card(W, H);
-        var leftStrip = new Rect(0, 0, card.X - 2, H);
-        var rightStrip = new Rect(card.XMax + 2, 0, W - card.XMax - 2, H);
+        var leftStrip = new Rect(0, card.Y, card.X - 2, card.Height);
+        var rightStrip = new Rect(card.XMax + 2, card.Y, W - card.XMax - 2, card.Height);
 
-        var box = Pixels(shot, leftStrip, p => Screenshot.IsShadeOf(p, StartSceneLook.BoxColor));
-        Assert.True(box.Count > 2000, $"only {box.Count} box pixels left of the card");
-        // The faces turned differently to the light must differ in brightness, or the normals are lost.
-        int shades = box.GroupBy(xy => shot[xy.X, xy.Y].R / 16).Count(g => g.Count() > 400);
-        Assert.True(shades >= 2, $"the box shows {shades} shade(s) of its colour, expected a lit and a darker face");
-
-        // The ball sits at +x, right when the camera looks along +z; a mirrored conversion puts it left.
-        Assert.True(Count(shot, rightStrip, p => Screenshot.IsShadeOf(p, StartSceneLook.BallColor)) > 1000, "no ball right of the card");
-        Assert.Equal(0, Count(shot, leftStrip, p => Screenshot.IsShadeOf(p, StartSceneLook.BallColor)));
+        // The island sits right of the menu; the camera is left of its centre looking along +z, so a
+        // mirrored conversion would put it left.
+        Assert.True(Count(shot, rightStrip, StartSceneLook.IsSand) > 2000, "no island right of the card");
+        Assert.True(Count(shot, leftStrip, StartSceneLook.IsSand) < 200, "sand left of the card");
+        Assert.True(Count(shot, leftStrip, StartSceneLook.IsWater) > leftStrip.Width * leftStrip.Height / 2, "no water left of the card");
     }
 
     [Fact]
-    public void Screenshot_TopCorners_AreTheBackground()
+    public void Screenshot_TopCorners_AreTheSky()
     {
-        // The floor fills the bottom of the picture; above its horizon the camera's background shows.
+        // Above the horizon the sky shows (the camera's background, graded by the post effect).
         var shot = _run.Shot;
         foreach (var (x, y) in new[] { (2, 2), (W - 3, 2) })
         {
-            Assert.True(Screenshot.IsColor(shot[x, y], StartSceneLook.Background, 2), $"pixel ({x}, {y}) is {shot[x, y]}, not the background");
+            Assert.True(StartSceneLook.IsSky(shot[x, y]), $"pixel ({x}, {y}) is {shot[x, y]}, not the sky");
         }
     }
 

@@ -47,7 +47,9 @@ public class AppContentHost : HeadlessHost, IAsyncDisposable
         // The sound the set-up generated, when it has; without it the clips load silent.
         var audio = Environment.GetEnvironmentVariable("VIDEO_LIBRARY_AUDIO_DIR");
         Host.Services.Register(new AudioFiles { GeneratedDirectory = string.IsNullOrEmpty(audio) ? null : audio });
-        Scenes = SceneManager.Open(Host, new FileContentSource(RepositoryContent.Folder), new TypeRegistry(typeof(Utility).Assembly));
+        // The lagoon's models are generated at set-up; they are read from there as the desktop does.
+        var content = new FileContentSource(RepositoryContent.Folder).Mount("models", RepositoryContent.ModelsFolder);
+        Scenes = SceneManager.Open(Host, content, new TypeRegistry(typeof(Utility).Assembly));
         Scenes.LoadStartScene();
         Loader = Host.Services.Get<ContentLoader>()!;
     }

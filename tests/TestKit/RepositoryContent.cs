@@ -9,6 +9,26 @@ public static class RepositoryContent
     public static string Folder { get; } = FindFolder();
 
     /// <summary>The sample library's manifest as the repository holds it.</summary>
+    /// <summary>
+    /// The generated 3D models that authored data reads as "models/...": the set set-up exported in
+    /// VIDEO_LIBRARY_MODELS_DIR, else the one the repository's generator makes or finds in its cache
+    /// (it prints the folder on its last line).
+    /// </summary>
+    public static string ModelsFolder => GeneratedModels.Value;
+
+    private static Lazy<string> GeneratedModels { get; } = new(() =>
+    {
+        var dir = Environment.GetEnvironmentVariable("VIDEO_LIBRARY_MODELS_DIR");
+        if (!string.IsNullOrEmpty(dir) && Directory.Exists(dir)) return dir;
+        var start = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(Folder, "models", "generate.sh"));
+        using var process = System.Diagnostics.Process.Start(start)!;
+        _ = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? "";
+    });
+
     public static LibraryManifest SampleManifest { get; } = LibraryManifest.Parse(File.ReadAllText(Path.Combine(Folder, "library", LibraryManifest.FileName)));
 
     /// <summary>The videos of the sample library's main folder, as the catalogue fetches them.</summary>

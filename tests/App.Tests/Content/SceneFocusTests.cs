@@ -14,9 +14,9 @@ public sealed class SceneFocusTests : IAsyncLifetime
     public async Task DisposeAsync() => await _rig.DisposeAsync();
 
     [Theory]
-    [InlineData("UI/Menu/Card/Choices/Favourites", "Lagoon/Focus/Favourites")]
-    [InlineData("UI/Menu/Card/Choices/New", "Lagoon/Focus/New")]
-    [InlineData("UI/Menu/Card/Choices/Tags/music", "Lagoon/Focus/Tags")]
+    [InlineData("UI/Menu/Card/Choices/Favourites", "Lagoon/Island/GroupSpot1/Focus")]
+    [InlineData("UI/Menu/Card/Choices/New", "Lagoon/Island/GroupSpot2/Focus")]
+    [InlineData("UI/Menu/Card/Choices/Tags/music", "Lagoon/Island/GroupSpot3/Focus")]
     public async Task OpeningAList_GlidesToItsTargetAndBackGlidesHome(string button, string target)
     {
         Assert.True(await _rig.CatalogueReady());

@@ -1,4 +1,3 @@
-using System.Numerics;
 using VideoLibrary.App.Catalogue;
 using VideoLibrary.App.Core;
 using VideoLibrary.Engine.Logging;
@@ -27,14 +26,14 @@ public sealed class StartSceneTests : IAsyncLifetime
         var camera = Camera.Main(_rig.Host)!;
         Assert.Equal(_rig.Object("Camera Pivot/Main Camera").GetComponent<Camera>(), camera);
 
-        // Every backdrop mesh lies in front of the camera, so the scene behind the menus is not empty.
-        var meshes = _rig.Object("Backdrop").GetComponentsInChildren<MeshRenderer>();
-        Assert.True(meshes.Count >= 3, $"only {meshes.Count} backdrop meshes");
-        foreach (var mesh in meshes)
-        {
-            var toMesh = Vector3.Normalize(mesh.Transform.Position - camera.Transform.Position);
-            Assert.True(Vector3.Dot(camera.Transform.Forward, toMesh) > MathF.Cos(40f * MathF.PI / 180f), $"{mesh.SceneObject} is outside the camera's view");
-        }
+        // The island and its characters lie in the camera's view, so the scene behind the menus is not empty.
+        // It sits right of the menu's card, which covers the middle two thirds of the window.
+        var island = camera.Transform.InverseTransformPoint(_rig.Object("Lagoon/Island").Transform.Position);
+        float tanHalf = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
+        float across = island.X / island.Z / (tanHalf * camera.Aspect), up = island.Y / island.Z / tanHalf;
+        Assert.True(island.Z > 0 && across > 0.64f && across < 0.95f && MathF.Abs(up) < 0.9f, $"the island is at ({across}, {up}) of the view");
+        var faces = _rig.Object("Lagoon").GetComponentsInChildren<SkinnedMeshRenderer>();
+        Assert.True(faces.Count >= 7, $"only {faces.Count} skinned meshes in the lagoon");
 
         Assert.True(_rig.Object("UI/Menu").ActiveInHierarchy);
         Assert.False(_rig.Object("UI/ListView").ActiveInHierarchy);
