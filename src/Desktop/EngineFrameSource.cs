@@ -118,21 +118,9 @@ public sealed class EngineFrameSource : IFrameSource, IDisposable
             _frame.Camera = new RenderFrame.View(t.Position, t.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip, camera.Background);
         }
 
-        var renderers = _renderers.Items;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (r.Mesh is null) continue;
-            _frame.Meshes.Add(new RenderFrame.MeshItem(r.Mesh, r.Transform.LocalToWorldMatrix, r.Color, r.Texture));
-        }
-
-        var skinned = _skinned.Items;
-        for (int i = 0; i < skinned.Count; i++)
-        {
-            var r = skinned[i];
-            if (r.SharedMesh is null) continue;
-            _frame.Skinned.Add(new RenderFrame.SkinnedItem(r, r.Transform.LocalToWorldMatrix));
-        }
+        // An opaque view over the whole window (the player) hides the scene: its meshes are not drawn at all.
+        _frame.SceneCovered = _ui is not null && _ui.Build(_host).CoversScreen(width, height);
+        if (!_frame.SceneCovered) AddMeshes();
 
         var settings = RenderSettings.For(_host);
         _frame.Fog = new RenderFrame.FogSettings(settings.Fog, settings.FogColor, settings.FogStartDistance, settings.FogEndDistance);
@@ -154,5 +142,25 @@ public sealed class EngineFrameSource : IFrameSource, IDisposable
         _ui?.Dispose();
     }
 
-    private void DrawUi() => _ui!.Draw(_host, _height);
+    private void AddMeshes()
+    {
+        var renderers = _renderers.Items;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is null) continue;
+            _frame.Meshes.Add(new RenderFrame.MeshItem(r.Mesh, r.Transform.LocalToWorldMatrix, r.Color, r.Texture));
+        }
+
+        var skinned = _skinned.Items;
+        for (int i = 0; i < skinned.Count; i++)
+        {
+            var r = skinned[i];
+            if (r.SharedMesh is null) continue;
+            _frame.Skinned.Add(new RenderFrame.SkinnedItem(r, r.Transform.LocalToWorldMatrix));
+        }
+    }
+
+    // The list was built with the frame, after the host's frame ran.
+    private void DrawUi() => _ui!.Draw(_ui.List, _height);
 }

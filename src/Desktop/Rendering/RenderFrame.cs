@@ -39,6 +39,9 @@ public sealed class RenderFrame
     /// <summary>Drawing done over the 3D view before the texts (the app's canvases); null for none.</summary>
     public Action? Overlay { get; set; }
 
+    /// <summary>Whether the overlay hides the whole window this frame, so the 3D view and its post pass are not drawn.</summary>
+    public bool SceneCovered { get; set; }
+
     /// <summary>Files this frame is to be saved to once drawn (an input script's screenshots).</summary>
     public List<string> Screenshots { get; } = new();
 
@@ -49,6 +52,7 @@ public sealed class RenderFrame
         Skinned.Clear();
         Texts.Clear();
         Screenshots.Clear();
+        SceneCovered = false;
     }
 
     /// <summary>A perspective camera: world position and rotation (it looks along its +z axis), vertical field of view in degrees, clip distances and the colour the view is cleared to.</summary>

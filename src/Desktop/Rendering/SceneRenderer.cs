@@ -14,7 +14,8 @@ namespace VideoLibrary.Desktop.Rendering;
 /// Draws a <see cref="RenderFrame"/> into the open window: the meshes lit by one directional light
 /// with distance fog, skinned meshes skinned in the shader (on the CPU past the shader's bone limit),
 /// blend shapes mixed on the CPU only when weights change with only the changed vertices sent, then
-/// the post pass when the active volume has weight, then the text. Engine meshes are uploaded on
+/// the post pass when the active volume has weight, then the text; a frame whose overlay hides the
+/// whole window draws the overlay alone. Engine meshes are uploaded on
 /// first use, updated when their version changes and released after they have gone undrawn for a
 /// while. Create it after the window is open.
 /// </summary>
@@ -95,6 +96,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws <paramref name="frame"/>; call between the window's begin and end of drawing.</summary>
     public void Draw(RenderFrame frame)
     {
+        if (frame.SceneCovered)
+        {
+            // Nothing of the 3D view would show; the meshes' frame count stands still, so none is released meanwhile.
+            Raylib.ClearBackground(ToDrawing(frame.Camera.Background));
+            DrawOverlay(frame);
+            return;
+        }
+
         _frame++;
         PrepareSkinned(frame.Skinned);
         bool post = frame.Post is { Weight: > 0f } && PrepareTarget();
@@ -142,13 +151,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawPost(frame.Post!.Value);
         }
 
-        frame.Overlay?.Invoke();
-
-        foreach (var text in frame.Texts)
-        {
-            Raylib.DrawTextEx(_font, text.Text, text.Position, text.Size, text.Size / 16f, ToDrawing(text.Color));
-        }
-
+        DrawOverlay(frame);
         if (_frame % 60 == 0) ReleaseUnused();
     }
 
@@ -241,6 +244,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetSkinned(prepared.OnGpu);
         SetSurface(renderer.Color, renderer.Texture);
         Raylib.DrawMesh(drawn, _material, transform);
+    }
+
+    private void DrawOverlay(RenderFrame frame)
+    {
+        frame.Overlay?.Invoke();
+        foreach (var text in frame.Texts)
+        {
+            Raylib.DrawTextEx(_font, text.Text, text.Position, text.Size, text.Size / 16f, ToDrawing(text.Color));
+        }
     }
 
     private void SetSkinned(bool on) => Raylib.SetShaderValue(_material.Shader, _skinnedLocation, on ? 1 : 0, ShaderUniformDataType.Int);

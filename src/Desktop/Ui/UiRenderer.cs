@@ -46,6 +46,16 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>The engine textures on the GPU.</summary>
     public UiTextures Textures => _textures;
 
+    /// <summary>The graphics the last <see cref="Build"/> listed.</summary>
+    public UiDrawList List => _list;
+
+    /// <summary>Lists the graphics of every root canvas of <paramref name="host"/> for this frame; <see cref="Draw(UiDrawList, int)"/> with <see cref="List"/> draws them.</summary>
+    public UiDrawList Build(EngineHost host)
+    {
+        _list.Build(host);
+        return _list;
+    }
+
     /// <summary>Draws every root canvas of <paramref name="host"/> over what is drawn so far into a window <paramref name="screenHeight"/> pixels high; call between the window's begin and end of drawing.</summary>
     public void Draw(EngineHost host, int screenHeight)
     {

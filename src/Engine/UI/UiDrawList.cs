@@ -46,6 +46,30 @@ public sealed class UiDrawList
         }
     }
 
+    /// <summary>
+    /// Whether one opaque plain rectangle (an <see cref="Image"/> without a sprite at full alpha, not
+    /// turned, not clipped smaller) hides the whole <paramref name="width"/> x <paramref name="height"/>
+    /// pixel screen, so nothing drawn behind the UI can show.
+    /// </summary>
+    public bool CoversScreen(float width, float height)
+    {
+        if (width <= 0f || height <= 0f) return false;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (item.Graphic is not Image { Sprite: null } || item.Color.A < 1f) continue;
+            var q = item.Corners;
+            bool square = q.BottomLeft.X == q.TopLeft.X && q.TopRight.X == q.BottomRight.X && q.BottomLeft.Y == q.BottomRight.Y && q.TopLeft.Y == q.TopRight.Y;
+            if (!square || !Covers(q.Bounds, width, height)) continue;
+            if (item.IsClipped && !Covers(item.ClipRect, width, height)) continue;
+            return true;
+        }
+
+        return false;
+    }
+
+    private static bool Covers(Rect r, float width, float height) => r.XMin <= 0f && r.YMin <= 0f && r.XMax >= width && r.YMax >= height;
+
     private static Matrix4x4 LocalMatrix(Transform t) =>
         Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
 

@@ -64,4 +64,63 @@ public class UiDrawListTests
         Assert.Equal(20f, bounds.Width, 3);
         Assert.Equal(200f, bounds.Height, 3);
     }
+
+    public static TheoryData<string, bool> CoverCases => new()
+    {
+        { "opaque", true },
+        { "larger", true },
+        { "translucent", false },
+        { "group faded", false },
+        { "sprite", false },
+        { "short of the top", false },
+        { "turned", false },
+        { "clipped", false },
+        { "text", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CoverCases))]
+    public void CoversScreen_FullWindowGraphic_OnlyAnOpaquePlainUnturnedRectangleCovers(string @case, bool covers)
+    {
+        using var rig = new UiRig(1000, 800);
+        var parent = rig.Box("Parent", null, 0, 0, 1000, 800);
+        if (@case == "group faded") parent.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.99f;
+        if (@case == "clipped")
+        {
+            parent.SizeDelta = new Vector2(1000, 400);
+            parent.SceneObject.AddComponent<RectMask2D>();
+        }
+
+        var box = @case switch
+        {
+            "larger" => rig.Box("Backdrop", parent.Transform, -10, -10, 1020, 820),
+            "short of the top" => rig.Box("Backdrop", parent.Transform, 0, 0, 1000, 799),
+            "clipped" => rig.Box("Backdrop", parent.Transform, 0, 0, 1000, 800),
+            _ => rig.Box("Backdrop", parent.Transform, 0, 0, 1000, 800),
+        };
+        if (@case == "turned")
+        {
+            box.Pivot = new Vector2(0.5f, 0.5f);
+            box.AnchoredPosition = new Vector2(500, 400);
+            box.SizeDelta = new Vector2(2000, 2000);
+            box.Transform.LocalEulerAngles = new Vector3(0, 0, 10);
+        }
+
+        if (@case == "text")
+        {
+            box.SceneObject.AddComponent<Text>().Color = Color.Black;
+        }
+        else
+        {
+            var image = box.SceneObject.AddComponent<Image>();
+            image.Color = @case == "translucent" ? new Color(0, 0, 0, 0.99f) : Color.Black;
+            if (@case == "sprite") image.Sprite = new Sprite(new Texture(2, 2), new Rect(0, 0, 2, 2));
+        }
+
+        rig.Frame();
+        var list = new UiDrawList();
+        list.Build(rig.Host);
+
+        Assert.Equal(covers, list.CoversScreen(1000, 800));
+    }
 }
