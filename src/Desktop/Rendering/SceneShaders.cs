@@ -116,17 +116,25 @@ public static class SceneShaders
         void main()
         {
             vec3 original = texture(texture0, fragTexCoord).rgb;
-            // A soft glow: the bright parts of two rings of samples around the pixel.
-            vec3 glow = vec3(0.0);
-            for (int i = 0; i < 12; i++)
+            // A soft glow: the bright parts of two rings of eight samples around the pixel (the rings
+            // turned against each other), skipped when there is no glow. This runs for every pixel of
+            // the window, so the directions are fixed rather than computed.
+            vec3 c = original;
+            if (bloom > 0.0)
             {
-                float a = 6.2831853 * float(i) / 12.0;
-                vec2 d = vec2(cos(a), sin(a)) * texel;
-                glow += max(texture(texture0, fragTexCoord + d * 4.0).rgb - 0.6, 0.0);
-                glow += max(texture(texture0, fragTexCoord + d * 10.0).rgb - 0.6, 0.0);
+                const vec2 ring[8] = vec2[8](vec2(1.0, 0.0), vec2(0.7071, 0.7071), vec2(0.0, 1.0), vec2(-0.7071, 0.7071),
+                    vec2(-1.0, 0.0), vec2(-0.7071, -0.7071), vec2(0.0, -1.0), vec2(0.7071, -0.7071));
+                vec3 glow = vec3(0.0);
+                for (int i = 0; i < 8; i++)
+                {
+                    vec2 d = ring[i] * texel;
+                    glow += max(texture(texture0, fragTexCoord + d * 4.0).rgb - 0.6, 0.0);
+                    glow += max(texture(texture0, fragTexCoord + vec2(d.x - d.y, d.x + d.y) * 7.07).rgb - 0.6, 0.0);
+                }
+
+                c += glow / 16.0 * bloom * 2.5;
             }
 
-            vec3 c = original + glow / 24.0 * bloom * 2.5;
             float luma = dot(c, vec3(0.299, 0.587, 0.114));
             c = mix(vec3(luma), c, saturation);
             c = (c - 0.5) * contrast + 0.5;
