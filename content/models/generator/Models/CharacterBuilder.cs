@@ -204,7 +204,7 @@ internal static class CharacterBuilder
         float torsoBase = look.TorsoBottom + look.WaistRadius * 0.6f;
         Func<double, double> torsoRadius = t => look.WaistRadius + (look.ChestRadius - look.WaistRadius) * t + look.TorsoBulge * Math.Sin(Math.PI * t);
         var torso = Shapes.Tube(new Vector3(0, torsoBase, 0), new Vector3(0, f.Neck, 0), torsoRadius, "Skin",
-            around: 40, along: 30, flatten: look.TorsoDepth, capShare: 0.25);
+            around: 28, along: 18, flatten: look.TorsoDepth, capShare: 0.25);
         parts.Add(torso.Skin(torsoWeights));
 
         // Belly patch: a flat ellipsoid set into the front of the torso.
@@ -215,12 +215,12 @@ internal static class CharacterBuilder
             float depth = front * 0.35f;
             var belly = Shapes.Blob(new Vector3(0, y, front - depth * 0.86f),
                 new Vector3((float)torsoRadius(t) * 0.68f, (f.Neck - torsoBase) * 0.36f, depth),
-                Quaternion.Identity, "Accent", 32, 20);
+                Quaternion.Identity, "Accent", 24, 14);
             parts.Add(belly.Skin(torsoWeights));
         }
 
         // Head, with the chin region following the jaw.
-        var headPart = Shapes.Blob(f.HeadCentre, f.HeadRadii, Quaternion.Identity, "Skin", 48, 36, 2.1);
+        var headPart = Shapes.Blob(f.HeadCentre, f.HeadRadii, Quaternion.Identity, "Skin", 32, 24, 2.1);
         var mouthCentreDir = Direction(0, look.MouthPitch);
         var mouthSurface = SurfacePoint(f, mouthCentreDir);
         headPart.Skin(p => JawWeights(p, f, mouthSurface, head, jaw, neck));
@@ -234,7 +234,7 @@ internal static class CharacterBuilder
             var nose = SurfacePoint(f, noseDir);
             var normal = SurfaceNormal(f, nose);
             float r = look.EyeRadius * 0.42f;
-            parts.Add(Shapes.Blob(nose + normal * r * 0.2f, new Vector3(r * 1.25f, r * 0.9f, r), Quaternion.Identity, "Nose", 20, 14)
+            parts.Add(Shapes.Blob(nose + normal * r * 0.2f, new Vector3(r * 1.25f, r * 0.9f, r), Quaternion.Identity, "Nose", 14, 10)
                 .Skin(_ => BoneWeights.Rigid(head)));
         }
 
@@ -246,12 +246,12 @@ internal static class CharacterBuilder
             var armWeights = Skeleton.Segments(look.ArmTop * 0.9,
                 (chest, new Vector3(0, f.Chest, 0), shoulder - Vector3.Normalize(wrist - shoulder) * look.ArmTop * 1.2f),
                 (upper, shoulder, elbow), (lower, elbow, wrist), (hand, wrist, tip));
-            var arm = Shapes.Tube(armStart, wrist, t => look.ArmTop + (look.ArmBottom - look.ArmTop) * t, "Skin", 24, 24);
+            var arm = Shapes.Tube(armStart, wrist, t => look.ArmTop + (look.ArmBottom - look.ArmTop) * t, "Skin", 14, 12);
             parts.Add(arm.Skin(armWeights));
             var dir = Vector3.Normalize(tip - wrist);
             var handCentre = wrist + dir * look.HandRadius * 0.9f;
             var handPart = Shapes.Blob(handCentre, new Vector3(look.HandRadius * 0.78f, look.HandRadius * 1.08f, look.HandRadius),
-                Shapes.AlongY(dir, Vector3.UnitZ), "Skin", 24, 16);
+                Shapes.AlongY(dir, Vector3.UnitZ), "Skin", 16, 10);
             parts.Add(handPart.Skin(Skeleton.Segments(look.HandRadius * 0.6, (lower, elbow, wrist), (hand, wrist, tip))));
         }
 
@@ -262,11 +262,11 @@ internal static class CharacterBuilder
             var legWeights = Skeleton.Segments(look.LegTop * 0.9,
                 (hips, new Vector3(0, look.HipHeight + 0.05f, 0), hipJoint + new Vector3(0, look.LegTop, 0)),
                 (upper, hipJoint, knee), (lower, knee, ankle), (foot, ankle, toe));
-            var leg = Shapes.Tube(hipJoint + new Vector3(0, look.LegTop * 0.4f, 0), ankle, t => look.LegTop + (look.LegBottom - look.LegTop) * t, "Skin", 24, 24);
+            var leg = Shapes.Tube(hipJoint + new Vector3(0, look.LegTop * 0.4f, 0), ankle, t => look.LegTop + (look.LegBottom - look.LegTop) * t, "Skin", 14, 12);
             parts.Add(leg.Skin(legWeights));
             var footCentre = new Vector3(ankle.X, look.FootRadius * 0.75f, look.FootLength * 0.28f);
             var footPart = Shapes.Blob(footCentre, new Vector3(look.FootRadius * 1.05f, look.FootRadius * 0.75f, look.FootLength * 0.55f),
-                Quaternion.Identity, "Accent", 28, 18, 2.3);
+                Quaternion.Identity, "Accent", 20, 12, 2.3);
             parts.Add(footPart.Skin(Skeleton.Segments(look.FootRadius * 0.5, (lower, knee, ankle), (foot, ankle, toe))));
         }
 
@@ -279,12 +279,12 @@ internal static class CharacterBuilder
                 float width = look.EarLength * 0.2f;
                 var earWeights = Skeleton.Segments(width * 0.9, (head, f.HeadCentre, basePoint), (ear, basePoint, mid), (earTip, mid, tip));
                 Func<double, double> earRadius = t => width * (0.75 + 0.55 * Math.Sin(Math.PI * Math.Min(1, t * 1.1)));
-                var outer = Shapes.Tube(basePoint, tip, earRadius, "Skin", 24, 22, flatten: 0.42, sideHint: Vector3.UnitZ);
+                var outer = Shapes.Tube(basePoint, tip, earRadius, "Skin", 16, 12, flatten: 0.42, sideHint: Vector3.UnitZ);
                 parts.Add(outer.Skin(earWeights));
                 // The inner ear: a thinner, shorter copy just in front.
                 var dir = Vector3.Normalize(tip - basePoint);
                 var inner = Shapes.Tube(basePoint + dir * look.EarLength * 0.12f, tip - dir * look.EarLength * 0.1f,
-                    t => earRadius(t) * 0.62, "Accent", 20, 18, flatten: 0.3, sideHint: Vector3.UnitZ)
+                    t => earRadius(t) * 0.62, "Accent", 14, 10, flatten: 0.3, sideHint: Vector3.UnitZ)
                     .Transformed(p => p + new Vector3(0, 0, width * 0.45f));
                 parts.Add(inner.Skin(earWeights));
             }
@@ -293,9 +293,9 @@ internal static class CharacterBuilder
         if (look.Crest == "tuft")
         {
             var basePoint = top - up * look.HeadRadiusY * 0.15f;
-            parts.Add(Shapes.Tube(basePoint, basePoint + new Vector3(0.02f, 0.16f, -0.03f), t => 0.05 * (1 - 0.7 * t), "Skin", 16, 14)
+            parts.Add(Shapes.Tube(basePoint, basePoint + new Vector3(0.02f, 0.16f, -0.03f), t => 0.05 * (1 - 0.7 * t), "Skin", 12, 10)
                 .Skin(_ => BoneWeights.Rigid(head)));
-            parts.Add(Shapes.Tube(basePoint + new Vector3(0, 0, 0.03f), basePoint + new Vector3(-0.07f, 0.12f, 0.04f), t => 0.035 * (1 - 0.6 * t), "Skin", 16, 14)
+            parts.Add(Shapes.Tube(basePoint + new Vector3(0, 0, 0.03f), basePoint + new Vector3(-0.07f, 0.12f, 0.04f), t => 0.035 * (1 - 0.6 * t), "Skin", 12, 10)
                 .Skin(_ => BoneWeights.Rigid(head)));
         }
         else if (look.Crest == "leaf")
@@ -304,7 +304,7 @@ internal static class CharacterBuilder
             var stemTop = stemBase + new Vector3(0, 0.09f, 0);
             parts.Add(Shapes.Tube(stemBase, stemTop, _ => 0.012, "Brow", 10, 10).Skin(_ => BoneWeights.Rigid(head)));
             var leafDir = Vector3.Normalize(new Vector3(0.8f, 0.45f, 0.1f));
-            parts.Add(Shapes.Blob(stemTop + leafDir * 0.07f, new Vector3(0.035f, 0.085f, 0.012f), Shapes.AlongY(leafDir, Vector3.UnitZ), "Leaf", 20, 14)
+            parts.Add(Shapes.Blob(stemTop + leafDir * 0.07f, new Vector3(0.035f, 0.085f, 0.012f), Shapes.AlongY(leafDir, Vector3.UnitZ), "Leaf", 12, 8)
                 .Skin(_ => BoneWeights.Rigid(head)));
         }
         return parts;
@@ -328,7 +328,7 @@ internal static class CharacterBuilder
         int eye = s.IndexOf(side.Prefix + "Eye"), head = s.IndexOf("Head");
 
         // The eyeball's pole looks along +z, the eye bone's forward, so the iris rings are round.
-        var eyeball = Shapes.Blob(centre, new Vector3(r), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), "EyeWhite", 40, 28)
+        var eyeball = Shapes.Blob(centre, new Vector3(r), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), "EyeWhite", 32, 24)
             .Paint((_, param) => param.Y > 0.88f ? "Pupil" : param.Y > 0.78f ? "Iris" : "EyeWhite")
             .Skin(_ => BoneWeights.Rigid(eye));
         yield return eyeball;
@@ -361,7 +361,7 @@ internal static class CharacterBuilder
             return surface + SurfaceNormal(f, surface) * r * 0.06f;
         };
         var restBrow = browAt(0);
-        var browPart = Shapes.Tube(restBrow(0), restBrow(1), t => r * 0.17 * (1 - 0.35 * Math.Abs(t - 0.45)), "Brow", 14, 16);
+        var browPart = Shapes.Tube(restBrow(0), restBrow(1), t => r * 0.17 * (1 - 0.35 * Math.Abs(t - 0.45)), "Brow", 10, 8);
         // Brow morphs: each vertex keeps its offset from the bar's axis and rides along with it.
         Vector3 Along(Vector3 p, Func<double, Vector3> target)
         {
@@ -393,7 +393,7 @@ internal static class CharacterBuilder
     /// </summary>
     private static Part LidSheet(Vector3 centre, Quaternion frame, float r, float scale, float pitchTop, float pitchEdge)
     {
-        var part = Shapes.Sheet((u, v) => LidPoint(centre, frame, r, scale, pitchTop, pitchEdge, new Vector2((float)u, (float)v)), 28, 16, "Skin");
+        var part = Shapes.Sheet((u, v) => LidPoint(centre, frame, r, scale, pitchTop, pitchEdge, new Vector2((float)u, (float)v)), 20, 10, "Skin");
         OrientAwayFrom(part, centre);
         return part;
     }
@@ -449,7 +449,7 @@ internal static class CharacterBuilder
             float x = unit.X * w, y = unit.Y * h, z = unit.Z * d;
             y += 0.22f * w * (x / w) * (x / w) - 0.06f * w;
             return Point(x, y, z);
-        }, 36, 20, "Mouth");
+        }, 28, 14, "Mouth");
 
         // Each shape rebuilds the mouth from the unit shape's coordinates.
         Vector3 Shape(Vector2 param, float width, float open, float curve, float depthScale)

@@ -78,7 +78,7 @@ internal static class LagoonBuilder
         (double Kx, double Kz, double Amp)[] waves = [(0.9, 0.5, 0.035), (-0.4, 1.2, 0.025), (1.7, -1.1, 0.012)];
         double A(double x, double z) => waves.Sum(w => w.Amp * Math.Sin(w.Kx * x + w.Kz * z));
         double B(double x, double z) => waves.Sum(w => w.Amp * Math.Cos(w.Kx * x + w.Kz * z));
-        var water = Disc.Build(WaterRadius, 44, 128, (x, z, _) => -(A(x, z) + B(x, z)), "Water", 1.8);
+        var water = Disc.Build(WaterRadius, 32, 96, (x, z, _) => -(A(x, z) + B(x, z)), "Water", 1.8);
         water.Morph("WaveA", (p, _) => p + new Vector3(0, (float)(2 * A(p.X, p.Z)), 0));
         water.Morph("WaveB", (p, _) => p + new Vector3(0, (float)(2 * B(p.X, p.Z)), 0));
         spec.AddNode("Water", null);
@@ -120,7 +120,7 @@ internal static class LagoonBuilder
     private static void AddIsland(ModelSpec spec)
     {
         spec.AddNode("Island", null);
-        var island = Disc.Build(IslandRadius * 1.35f, 36, 96, (x, z, _) => IslandHeight((float)x, (float)z), "Sand", 1.0)
+        var island = Disc.Build(IslandRadius * 1.35f, 28, 72, (x, z, _) => IslandHeight((float)x, (float)z), "Sand", 1.0)
             .Paint((_, param) => param.Y > 0.62 ? "SandWet" : "Sand");
         var mesh = new MeshSpec("Island", "Island");
         mesh.Parts.Add(island);
@@ -154,7 +154,7 @@ internal static class LagoonBuilder
         {
             double t0 = (double)i / segments, t1 = (i + 1.0) / segments;
             double r0 = 0.16 - 0.07 * t0, r1 = 0.16 - 0.07 * t1;
-            yield return Shapes.Tube(TrunkAt(t0), TrunkAt(t1), t => r0 + (r1 - r0) * t, "Trunk", 16, 10, capShare: 0.3);
+            yield return Shapes.Tube(TrunkAt(t0), TrunkAt(t1), t => r0 + (r1 - r0) * t, "Trunk", 10, 6, capShare: 0.3);
         }
         var crown = TrunkAt(1);
         yield return Shapes.Blob(crown, new Vector3(0.2f, 0.16f, 0.2f), Quaternion.Identity, "LeafDark", 16, 10);
@@ -177,7 +177,7 @@ internal static class LagoonBuilder
                 double across = Math.Cos(phi) * width;
                 double up = Math.Sin(phi) * thick + Math.Abs(across) * 0.25;
                 return Spine(v) + side * (float)across + Vector3.UnitY * (float)up;
-            }, 12, 20, material);
+            }, 8, 12, material);
         }
     }
 
