@@ -49,6 +49,23 @@ public sealed class PlayerViewContentTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task EntryTapped_ThePlayerViewHidesTheWholeWindowWhileTheListDidNot()
+    {
+        // The window leaves the 3D scene undrawn only while something opaque covers all of it.
+        var screen = ScreenInfo.Of(_rig.Host);
+        await _rig.OpenList("kids");
+        var list = new UiDrawList();
+        list.Build(_rig.Host);
+        Assert.False(list.CoversScreen(screen.Width, screen.Height), "the scene shows around the list");
+
+        await _rig.TapEntry(0);
+        await _rig.Settled();
+        list.Build(_rig.Host);
+
+        Assert.True(list.CoversScreen(screen.Width, screen.Height), "the player's backdrop covers the window");
+    }
+
+    [Fact]
     public async Task FirstPicture_HalfASecondLater_ShowsTheVideoSurfaceWithThePicture()
     {
         await _rig.OpenList("kids");

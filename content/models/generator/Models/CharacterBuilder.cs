@@ -204,7 +204,7 @@ internal static class CharacterBuilder
         float torsoBase = look.TorsoBottom + look.WaistRadius * 0.6f;
         Func<double, double> torsoRadius = t => look.WaistRadius + (look.ChestRadius - look.WaistRadius) * t + look.TorsoBulge * Math.Sin(Math.PI * t);
         var torso = Shapes.Tube(new Vector3(0, torsoBase, 0), new Vector3(0, f.Neck, 0), torsoRadius, "Skin",
-            around: 28, along: 18, flatten: look.TorsoDepth, capShare: 0.25);
+            around: 28, along: 30, flatten: look.TorsoDepth, capShare: 0.25);
         parts.Add(torso.Skin(torsoWeights));
 
         // Belly patch: a flat ellipsoid set into the front of the torso.
@@ -246,7 +246,7 @@ internal static class CharacterBuilder
             var armWeights = Skeleton.Segments(look.ArmTop * 0.9,
                 (chest, new Vector3(0, f.Chest, 0), shoulder - Vector3.Normalize(wrist - shoulder) * look.ArmTop * 1.2f),
                 (upper, shoulder, elbow), (lower, elbow, wrist), (hand, wrist, tip));
-            var arm = Shapes.Tube(armStart, wrist, t => look.ArmTop + (look.ArmBottom - look.ArmTop) * t, "Skin", 14, 12);
+            var arm = Shapes.Tube(armStart, wrist, t => look.ArmTop + (look.ArmBottom - look.ArmTop) * t, "Skin", 14, 24);
             parts.Add(arm.Skin(armWeights));
             var dir = Vector3.Normalize(tip - wrist);
             var handCentre = wrist + dir * look.HandRadius * 0.9f;
@@ -262,7 +262,7 @@ internal static class CharacterBuilder
             var legWeights = Skeleton.Segments(look.LegTop * 0.9,
                 (hips, new Vector3(0, look.HipHeight + 0.05f, 0), hipJoint + new Vector3(0, look.LegTop, 0)),
                 (upper, hipJoint, knee), (lower, knee, ankle), (foot, ankle, toe));
-            var leg = Shapes.Tube(hipJoint + new Vector3(0, look.LegTop * 0.4f, 0), ankle, t => look.LegTop + (look.LegBottom - look.LegTop) * t, "Skin", 14, 12);
+            var leg = Shapes.Tube(hipJoint + new Vector3(0, look.LegTop * 0.4f, 0), ankle, t => look.LegTop + (look.LegBottom - look.LegTop) * t, "Skin", 14, 24);
             parts.Add(leg.Skin(legWeights));
             var footCentre = new Vector3(ankle.X, look.FootRadius * 0.75f, look.FootLength * 0.28f);
             var footPart = Shapes.Blob(footCentre, new Vector3(look.FootRadius * 1.05f, look.FootRadius * 0.75f, look.FootLength * 0.55f),
@@ -279,7 +279,7 @@ internal static class CharacterBuilder
                 float width = look.EarLength * 0.2f;
                 var earWeights = Skeleton.Segments(width * 0.9, (head, f.HeadCentre, basePoint), (ear, basePoint, mid), (earTip, mid, tip));
                 Func<double, double> earRadius = t => width * (0.75 + 0.55 * Math.Sin(Math.PI * Math.Min(1, t * 1.1)));
-                var outer = Shapes.Tube(basePoint, tip, earRadius, "Skin", 16, 12, flatten: 0.42, sideHint: Vector3.UnitZ);
+                var outer = Shapes.Tube(basePoint, tip, earRadius, "Skin", 16, 22, flatten: 0.42, sideHint: Vector3.UnitZ);
                 parts.Add(outer.Skin(earWeights));
                 // The inner ear: a thinner, shorter copy just in front.
                 var dir = Vector3.Normalize(tip - basePoint);

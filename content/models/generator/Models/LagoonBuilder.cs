@@ -177,7 +177,7 @@ internal static class LagoonBuilder
                 double across = Math.Cos(phi) * width;
                 double up = Math.Sin(phi) * thick + Math.Abs(across) * 0.25;
                 return Spine(v) + side * (float)across + Vector3.UnitY * (float)up;
-            }, 8, 12, material);
+            }, 12, 20, material);
         }
     }
 
