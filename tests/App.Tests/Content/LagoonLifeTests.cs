@@ -39,10 +39,11 @@ public sealed class LagoonLifeTests : IAsyncLifetime
         await _rig.Click("UI/Menu/Card/Choices/New");
         Assert.True(await _rig.StepUntil(() => !focus.IsAtOrigin, 120));
         Assert.True(await _rig.StepUntil(() => voice.IsPlaying, 120), "no one in the group spoke");
-        await _rig.Frames(30);
 
-        // One of the group's faces plays a performance: its expression shapes move away from rest.
-        Assert.Contains(faces, f => Weights(f).Skip(3).Zip(before[faces.IndexOf(f)].Skip(3)).Any(w => MathF.Abs(w.First - w.Second) > 5f));
+        // One of the group's faces plays a performance: its expression shapes move away from rest. The
+        // performance is picked at random and some ease in slowly, so it gets a few seconds.
+        bool Moved() => faces.Any(f => Weights(f).Skip(3).Zip(before[faces.IndexOf(f)].Skip(3)).Any(w => MathF.Abs(w.First - w.Second) > 5f));
+        Assert.True(await _rig.StepUntil(Moved, 60 * 3), "no face of the group moved its expression shapes");
     }
 
     [Fact]
