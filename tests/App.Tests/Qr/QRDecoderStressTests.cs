@@ -47,8 +47,9 @@ public sealed class QRDecoderStressTests : IDisposable
             int before = _rig.Decoder.Captures;
             _rig.Steps(FramesPerPhase);
             Assert.Equal(FramesPerPhase, _rig.Decoder.Captures - before);
-            // A busy machine may start a worker's thread late: open the gate only once all of them wait at it.
-            Assert.True(SpinWait.SpinUntil(() => _readers.Running == FramesPerPhase, Patience), $"only {_readers.Running} workers reached the reader");
+            // A busy machine may start a worker's thread late: open the gate only once a phase's worth of workers wait at it
+            // (a worker of the phase before may still be on its way out, so more can be running).
+            Assert.True(SpinWait.SpinUntil(() => _readers.Running >= FramesPerPhase, Patience), $"only {_readers.Running} workers reached the reader");
             _readers.Gate.Set();
 
             for (int round = 0; round < 4 && _delivered.Count <= p; round++)
