@@ -55,7 +55,8 @@ public sealed class LagoonLifeTests : IAsyncLifetime
         Assert.True(await _rig.StepUntil(() => dolphin.ActiveSelf, 60 * 10 + 5), "no leap within ten seconds");
         var splashes = Enumerable.Range(1, 4).Select(i => _rig.Object("Splashes/Splash" + i)).ToList();
         Assert.True(await _rig.StepUntil(() => splashes.Any(s => s.ActiveSelf), 60 * 3), "the leap made no splash");
-        Assert.True(await _rig.StepUntil(() => !dolphin.ActiveSelf, 60 * 3), "the dolphin did not go back under");
+        // The leap lasts 3 s from the dolphin's start, and a splash can show in its first frames: give it more than the leap.
+        Assert.True(await _rig.StepUntil(() => !dolphin.ActiveSelf, 60 * 5), "the dolphin did not go back under");
     }
 
     [Fact]
