@@ -13,13 +13,16 @@ namespace VideoLibrary.TestKit;
 /// </summary>
 public class HeadlessHost : IDisposable
 {
+    /// <summary>The seed of a host's random numbers when a test gives no source of its own.</summary>
+    public const int DefaultSeed = 20261224;
+
     private readonly bool _ownsDirectory;
 
     /// <param name="directoryPrefix">The temporary data directory's name starts with this.</param>
     /// <param name="stepSeconds">The seconds one step runs when a test gives none.</param>
     /// <param name="dataDirectory">A directory to reuse (kept on dispose); null makes a fresh one that is deleted.</param>
     /// <param name="fixedStep">The host's fixed frame step, when it runs in fixed-step mode.</param>
-    /// <param name="random">The host's random numbers; the host's default source when null.</param>
+    /// <param name="random">The host's random numbers; when null, a source with a fixed seed, so a test draws the same numbers every run.</param>
     /// <param name="minimumLevel">The lowest level the log keeps.</param>
     public HeadlessHost(string directoryPrefix = "tests-", double stepSeconds = 0.1, string? dataDirectory = null, float? fixedStep = null, IRandomSource? random = null, LogLevel minimumLevel = LogLevel.Debug)
     {
@@ -28,7 +31,7 @@ public class HeadlessHost : IDisposable
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory(directoryPrefix).FullName;
         var log = new DebugLog { MinimumLevel = minimumLevel };
         log.AddSink(LogSink);
-        Host = new EngineHost(new HostOptions { TimeSource = TimeSource, FixedStep = fixedStep, Log = log, DataDirectory = DataDirectory, Random = random ?? new SeededRandomSource() });
+        Host = new EngineHost(new HostOptions { TimeSource = TimeSource, FixedStep = fixedStep, Log = log, DataDirectory = DataDirectory, Random = random ?? new SeededRandomSource(DefaultSeed) });
     }
 
     /// <summary>The host under test.</summary>
