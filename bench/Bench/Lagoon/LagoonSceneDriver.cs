@@ -54,26 +54,8 @@ internal static unsafe class LagoonSceneDriver
     /// <summary>Runs the driver: "--frames N" per round (default 300), "--rounds R" (default 3), "--shots DIR" to save the last frame of each variant.</summary>
     public static int Run(string[] args)
     {
-        int frames = 300, rounds = 3;
-        string? shots = null;
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--shots": shots = Path.GetFullPath(args[i + 1]); break;
-                default:
-                    Console.Error.WriteLine($"unknown option {args[i]}");
-                    return 2;
-            }
-        }
-
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.Error.WriteLine("lagoon-scene needs a display: run it under xvfb-run -a -s '-screen 0 1280x720x24'");
-            return 2;
-        }
+        if (WindowDriverOptions.Parse(args, "lagoon-scene") is not { } options) return 2;
+        (int frames, int rounds, string? shots) = (options.Frames, options.Rounds, options.Shots);
 
         var folder = Directory.CreateTempSubdirectory("bench-lagoon-").FullName;
         try
@@ -193,7 +175,7 @@ internal static unsafe class LagoonSceneDriver
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) AppFrame(source, renderer);
         double ms = clock.Elapsed.TotalMilliseconds / frames;
-        if (shots is not null) Shot(() => renderer.Draw(source.NextFrame(Width, Height)), Path.Combine(shots, "lagoon-app.png"));
+        if (shots is not null) WindowDriverOptions.Shot(() => renderer.Draw(source.NextFrame(Width, Height)), Path.Combine(shots, "lagoon-app.png"));
         return ms;
     }
 
@@ -216,15 +198,6 @@ internal static unsafe class LagoonSceneDriver
         _appFrames++;
     }
 
-    private static void Shot(Action draw, string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        Raylib.BeginDrawing();
-        draw();
-        Desktop.Platform.ScreenCapture.Save(path, new DebugLog());
-        Raylib.EndDrawing();
-    }
-
     private static double BareRound(string models, int frames, string? shots)
     {
         var bare = new BareScene(models);
@@ -234,7 +207,7 @@ internal static unsafe class LagoonSceneDriver
             var clock = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++) bare.Frame((60 + i) * Step);
             double ms = clock.Elapsed.TotalMilliseconds / frames;
-            if (shots is not null) Shot(() => bare.Draw((60 + frames) * Step), Path.Combine(shots, "lagoon-bare.png"));
+            if (shots is not null) WindowDriverOptions.Shot(() => bare.Draw((60 + frames) * Step), Path.Combine(shots, "lagoon-bare.png"));
             return ms;
         }
         finally

@@ -40,26 +40,8 @@ internal static unsafe class SkinnedSceneDriver
     /// <summary>Runs the driver: "--frames N" per round (default 300), "--rounds R" (default 3), "--shots DIR" to save the last frame of each variant.</summary>
     public static int Run(string[] args)
     {
-        int frames = 300, rounds = 3;
-        string? shots = null;
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--shots": shots = Path.GetFullPath(args[i + 1]); break;
-                default:
-                    Console.Error.WriteLine($"unknown option {args[i]}");
-                    return 2;
-            }
-        }
-
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.Error.WriteLine("skinned-scene needs a display: run it under xvfb-run -a -s '-screen 0 1280x720x24'");
-            return 2;
-        }
+        if (WindowDriverOptions.Parse(args, "skinned-scene") is not { } options) return 2;
+        (int frames, int rounds, string? shots) = (options.Frames, options.Rounds, options.Shots);
 
         var folder = Directory.CreateTempSubdirectory("bench-skinned-").FullName;
         try
@@ -99,8 +81,8 @@ internal static unsafe class SkinnedSceneDriver
 
                 if (shots is not null)
                 {
-                    Shot(() => renderer.Draw(source.NextFrame(Width, Height)), Path.Combine(shots, "app.png"));
-                    Shot(() => scene.Draw(bareFrame * Step), Path.Combine(shots, "bare.png"));
+                    WindowDriverOptions.Shot(() => renderer.Draw(source.NextFrame(Width, Height)), Path.Combine(shots, "app.png"));
+                    WindowDriverOptions.Shot(() => scene.Draw(bareFrame * Step), Path.Combine(shots, "bare.png"));
                 }
             }
             finally
@@ -164,15 +146,6 @@ internal static unsafe class SkinnedSceneDriver
         var frame = source.NextFrame(Width, Height);
         Raylib.BeginDrawing();
         renderer.Draw(frame);
-        Raylib.EndDrawing();
-    }
-
-    private static void Shot(Action draw, string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        Raylib.BeginDrawing();
-        draw();
-        Desktop.Platform.ScreenCapture.Save(path, new DebugLog());
         Raylib.EndDrawing();
     }
 
