@@ -14,7 +14,9 @@ namespace VideoLibrary.App.Scene;
 /// facial performance with its voice line. The announcer speaks two seconds after start (its first
 /// line only on the very first run, then in rotation, remembered under "AnnounceIndex"), an idle line
 /// after 30 s without one, and a line a second after the user comes back from more than 30 s away.
-/// Every line and performance blocks new ones until it has ended.
+/// Every line and performance blocks new ones until it has ended. A character with its own voice source
+/// speaks its lines there (so only its mouth follows them); the announcer, and characters without one,
+/// speak on <c>m_VoiceSource</c>.
 /// </summary>
 public sealed class DetectCharacterFocus : Component
 {
@@ -100,7 +102,7 @@ public sealed class DetectCharacterFocus : Component
     {
         if (!hasFocus)
         {
-            m_VoiceSource?.Stop();
+            StopAllVoices();
             return;
         }
 
@@ -154,7 +156,7 @@ public sealed class DetectCharacterFocus : Component
             float duration = clip is not null ? clip.Length : asset.Duration;
             m_NextAllowedTime = Time.Time + duration;
             character.BSAnimator?.PlayBlendAnimation(duration, asset);
-            if (clip is not null) m_VoiceSource?.PlayOneShot(clip);
+            if (clip is not null) (character.VoiceSource ?? m_VoiceSource)?.PlayOneShot(clip);
         }
 
         character.NextAnimationIndex = character.NextAnimationIndex + 1 > character.Animations.Length - 1 ? 0 : character.NextAnimationIndex + 1;
@@ -184,6 +186,17 @@ public sealed class DetectCharacterFocus : Component
         if (clip is not null) m_VoiceSource?.PlayOneShot(clip);
     }
 
+    // Leaving the app silences the announcer and every character alike.
+    private void StopAllVoices()
+    {
+        m_VoiceSource?.Stop();
+        foreach (var target in m_Targets)
+        {
+            if (target is null) continue;
+            foreach (var character in target.Characters) character?.VoiceSource?.Stop();
+        }
+    }
+
     private IEnumerator DelayedAnnouncerLine(int minimumIndex, float delay)
     {
         yield return new WaitForSeconds(delay);
@@ -208,6 +221,9 @@ public sealed class DetectCharacterFocus : Component
 
         /// <summary>The performances in playing order; at least one.</summary>
         public FocusAnimation[] Animations = [];
+
+        /// <summary>The character's own voice, at its head; its lines play there. Without one they play on the shared voice source.</summary>
+        public AudioSource? VoiceSource;
 
         /// <summary>The performance to play next: random at start, then in turn.</summary>
         public int NextAnimationIndex;

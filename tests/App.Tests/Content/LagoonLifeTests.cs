@@ -25,25 +25,35 @@ public sealed class LagoonLifeTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task FocusMove_ToAGroup_MakesACharacterReactWithItsVoice()
+    public async Task FocusMove_ToAGroup_MakesACharacterReactWithItsOwnVoice()
     {
         Assert.True(await _rig.CatalogueReady());
-        var voice = _rig.Component<AudioSource>("Camera Pivot/Main Camera");
+        var announcer = _rig.Component<AudioSource>("Camera Pivot/Main Camera");
         var focus = _rig.Component<CameraFocus>("Camera Pivot");
         // Let the first announcer line end, then glide to the newest videos' group.
-        Assert.True(await _rig.StepUntil(() => voice.IsPlaying, 300));
-        Assert.True(await _rig.StepUntil(() => !voice.IsPlaying, 60 * 15));
+        Assert.True(await _rig.StepUntil(() => announcer.IsPlaying, 300));
+        Assert.True(await _rig.StepUntil(() => !announcer.IsPlaying, 60 * 15));
         var faces = Faces("Lagoon/Island/GroupSpot2");
+        var voices = faces.Select(f => f.SceneObject.Transform.Parent!.SceneObject.GetComponentsInChildren<AudioSource>().Single()).ToList(); // each at its head
         var before = faces.Select(Weights).ToList();
 
         await _rig.Click("UI/Menu/Card/Choices/New");
         Assert.True(await _rig.StepUntil(() => !focus.IsAtOrigin, 120));
-        Assert.True(await _rig.StepUntil(() => voice.IsPlaying, 120), "no one in the group spoke");
+        Assert.True(await _rig.StepUntil(() => voices.Any(v => v.IsPlaying), 120), "no one in the group spoke");
+        int speaker = voices.FindIndex(v => v.IsPlaying);
+        Assert.False(announcer.IsPlaying);
 
-        // One of the group's faces plays a performance: its expression shapes move away from rest. The
-        // performance is picked at random and some ease in slowly, so it gets a few seconds.
-        bool Moved() => faces.Any(f => Weights(f).Skip(3).Zip(before[faces.IndexOf(f)].Skip(3)).Any(w => MathF.Abs(w.First - w.Second) > 5f));
-        Assert.True(await _rig.StepUntil(Moved, 60 * 3), "no face of the group moved its expression shapes");
+        // The speaker's face plays a performance: its expression shapes move away from rest. The
+        // performance is picked at random and some ease in slowly, so it gets a few seconds. Its mouth
+        // follows its own voice; the others' mouths stay as they were.
+        bool Moved() => Weights(faces[speaker]).Skip(3).Zip(before[speaker].Skip(3)).Any(w => MathF.Abs(w.First - w.Second) > 5f);
+        float mouthPeak = 0f;
+        Assert.True(await _rig.StepUntil(() => { mouthPeak = MathF.Max(mouthPeak, faces[speaker].GetBlendShapeWeight(0)); return Moved() && mouthPeak > 20f; }, 60 * 3),
+            $"the speaker's face did not move its expression shapes, or its mouth stayed under 20 (at most {mouthPeak})");
+        for (int i = 0; i < faces.Count; i++)
+        {
+            if (i != speaker) Assert.Equal(before[i][0], faces[i].GetBlendShapeWeight(0));
+        }
     }
 
     [Fact]

@@ -232,6 +232,43 @@ public sealed class DetectCharacterFocusTests : IDisposable
         Assert.Equal(0, rig.Host.Preferences.GetInt(Key));
     }
 
+    // Two characters of a group, each with its own voice and a mouth on it: the one that performs speaks
+    // from its own source and only its mouth opens; the announcer's source stays silent meanwhile.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Reaction_CharactersWithTheirOwnVoices_OnlyTheSpeakersMouthOpens(int speaker)
+    {
+        var rig = Rig();
+        rig.Random.Ints(0, 0, speaker); // both start at their only performance; then the speaker is picked
+        var pair = BuildPair(rig);
+        rig.FramesUntil(3.5); // the announcer's line ends at 3.125; half a second of rest later the group reacts
+
+        Assert.True(pair.Voices[speaker].IsPlaying);
+        Assert.False(pair.Voices[1 - speaker].IsPlaying);
+        Assert.False(pair.Announcer.IsPlaying);
+        rig.Frames(4);
+        Assert.True(pair.Faces[speaker].GetBlendShapeWeight(0) > 30f, $"the speaker's mouth is at {pair.Faces[speaker].GetBlendShapeWeight(0)}");
+        Assert.Equal(0f, pair.Faces[1 - speaker].GetBlendShapeWeight(0));
+        Assert.True(pair.Faces[speaker].GetBlendShapeWeight(2) > 0f); // its performance plays too
+        Assert.Equal(0f, pair.Faces[1 - speaker].GetBlendShapeWeight(2));
+    }
+
+    [Fact]
+    public void FocusChanges_Lost_StopsTheCharactersOwnVoicesToo()
+    {
+        var rig = Rig();
+        rig.Random.Ints(0, 0, 1);
+        var pair = BuildPair(rig);
+        rig.FramesUntil(3.5);
+        Assert.True(pair.Voices[1].IsPlaying);
+
+        rig.Host.SetFocus(false);
+        rig.Frame();
+
+        Assert.False(pair.Voices[1].IsPlaying);
+    }
+
     private static int RollCount(SceneRig rig) => rig.Random.FloatCalls.Count(c => c == (0f, 100f));
 
     private SceneRig Rig()
@@ -277,6 +314,52 @@ public sealed class DetectCharacterFocusTests : IDisposable
         });
         return new Built(focus, voice, targets.ToArray(), faces.ToArray());
     }
+
+    // A group of two characters, each with its own voice source (silent until it speaks a 2 s line at
+    // half level) and a mouth on that source; the announcer speaks 1 s silent lines on its own source.
+    private static Pair BuildPair(SceneRig rig)
+    {
+        var announcer = rig.Host.CreateObject("Announcer").AddComponent<AudioSource>();
+        var line = new AudioClip("line", 8000, 1, Enumerable.Repeat(0.5f, 16000).ToArray());
+        var marker = rig.Node("Group", new Vector3(0f, 0f, 20f), Rotations.Euler(0f, 0f, 0f));
+        var performance = rig.Asset<BlendShapeAnimation>("Performance",
+            ("Duration", 3f),
+            ("AudioReference", line),
+            ("BlendShapeAnimations", new[] { new BlendShapeAnimation.BlendShapeData { Index = 2, Curve = SceneRig.Line(1f, 1f) } }));
+        var voices = new AudioSource[2];
+        var faces = new SkinnedMeshRenderer[2];
+        var characters = new DetectCharacterFocus.FocusCharacter[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var face = Faces.Renderer(rig.Host, "Face" + i, 3);
+            var voice = rig.Host.CreateObject("Head" + i).AddComponent<AudioSource>();
+            rig.Component<CharacterMouthControl>("Mouth" + i, m =>
+            {
+                Authoring.Set(m, "m_AudioSource", voice);
+                Authoring.Set(m, "m_SkinnedMesh", face);
+            });
+            var animator = rig.Component<BlendShapeAnimator>("Character" + i, a => Authoring.Set(a, "m_FaceMesh", face));
+            characters[i] = new DetectCharacterFocus.FocusCharacter
+            {
+                BSAnimator = animator,
+                VoiceSource = voice,
+                Animations = [new DetectCharacterFocus.FocusAnimation { BSAnimation = performance }],
+            };
+            voices[i] = voice;
+            faces[i] = face;
+        }
+
+        rig.Component<DetectCharacterFocus>("Viewer", f =>
+        {
+            Authoring.Set(f, "m_TriggerChance", 100f);
+            Authoring.Set(f, "m_Targets", new[] { new DetectCharacterFocus.FocusTarget { Transform = marker, Characters = characters } });
+            Authoring.Set(f, "m_AnnouncerClips", new[] { AudioClip.Silent("first", 1000, 1000), AudioClip.Silent("next", 1000, 1000) });
+            Authoring.Set(f, "m_VoiceSource", announcer);
+        });
+        return new Pair(announcer, voices, faces);
+    }
+
+    private sealed record Pair(AudioSource Announcer, AudioSource[] Voices, SkinnedMeshRenderer[] Faces);
 
     private sealed record Built(DetectCharacterFocus Focus, AudioSource Voice, DetectCharacterFocus.FocusTarget[] Groups, SkinnedMeshRenderer[] Faces);
 }
