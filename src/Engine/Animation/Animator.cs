@@ -27,6 +27,13 @@ public sealed class Animator : Component
     private bool _lookAxesCaptured;
     private readonly LookBone[] _lookBones = [new(), new(), new(), new()];
 
+    // A transition's bookkeeping, kept so a state change allocates nothing; a behaviour that starts
+    // another state from inside one gets collections of its own.
+    private readonly List<MachineRuntime> _oldChain = new();
+    private readonly List<MachineRuntime> _newChain = new();
+    private readonly HashSet<MachineRuntime> _entered = new();
+    private bool _beginning;
+
     /// <summary>The controller run; setting it starts every layer again at its default state.</summary>
     public AnimatorController? Controller
     {
@@ -410,12 +417,31 @@ public sealed class Animator : Component
     // default state choose), machines it leaves are exited.
     private void Begin(int l, object target, float duration)
     {
+        bool nested = _beginning;
+        var oldChain = nested ? new List<MachineRuntime>() : _oldChain;
+        var newChain = nested ? new List<MachineRuntime>() : _newChain;
+        var entered = nested ? new HashSet<MachineRuntime>() : _entered;
+        _beginning = true;
+        try
+        {
+            Begin(l, target, duration, oldChain, newChain, entered);
+        }
+        finally
+        {
+            _beginning = nested;
+            oldChain.Clear();
+            newChain.Clear();
+            entered.Clear();
+        }
+    }
+
+    private void Begin(int l, object target, float duration, List<MachineRuntime> oldChain, List<MachineRuntime> newChain, HashSet<MachineRuntime> entered)
+    {
         var layer = _layers[l];
-        var oldChain = Chain((layer.Next ?? layer.Current)?.Machine);
-        var entered = new HashSet<MachineRuntime>();
+        Chain((layer.Next ?? layer.Current)?.Machine, oldChain);
         var state = EnterTarget(layer, target, oldChain, entered, 0);
         if (state is null) return;
-        var newChain = Chain(state.Machine);
+        Chain(state.Machine, newChain);
         for (int i = oldChain.Count - 1; i >= 0; i--)
         {
             if (!newChain.Contains(oldChain[i])) CallMachineExit(oldChain[i]);
@@ -465,21 +491,20 @@ public sealed class Animator : Component
         return fallback is null ? null : EnterTarget(layer, fallback, oldChain, entered, depth + 1);
     }
 
+    // Enters the machines from the layer's top one down to machine that the old state was not in.
     private void EnterChain(MachineRuntime? machine, List<MachineRuntime> oldChain, HashSet<MachineRuntime> entered)
     {
-        foreach (var m in Chain(machine))
-        {
-            if (!oldChain.Contains(m) && entered.Add(m)) CallMachineEnter(m);
-        }
+        if (machine is null) return;
+        EnterChain(machine.Parent, oldChain, entered);
+        if (!oldChain.Contains(machine) && entered.Add(machine)) CallMachineEnter(machine);
     }
 
-    // The machines from the layer's top one down to machine.
-    private static List<MachineRuntime> Chain(MachineRuntime? machine)
+    // The machines from the layer's top one down to machine, into chain (emptied first).
+    private static void Chain(MachineRuntime? machine, List<MachineRuntime> chain)
     {
-        var chain = new List<MachineRuntime>();
+        chain.Clear();
         for (var m = machine; m is not null; m = m.Parent) chain.Add(m);
         chain.Reverse();
-        return chain;
     }
 
     private void CallMachineEnter(MachineRuntime machine)
@@ -695,21 +720,39 @@ public sealed class Animator : Component
             return false;
         }
 
-        public object? Find(string name) => (object?)States.FirstOrDefault(s => s.Definition.Name == name) ?? Machines.FirstOrDefault(m => m.Definition.Name == name);
+        // Transitions resolve their targets every frame, so neither lookup allocates.
+        public object? Find(ReadOnlySpan<char> name)
+        {
+            foreach (var s in States)
+            {
+                if (name.SequenceEqual(s.Definition.Name)) return s;
+            }
+
+            foreach (var m in Machines)
+            {
+                if (name.SequenceEqual(m.Definition.Name)) return m;
+            }
+
+            return null;
+        }
 
         public object? FindPath(string path)
         {
-            var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-            var machine = this;
-            for (int i = 0; i < parts.Length; i++)
+            object? found = this;
+            var rest = path.AsSpan();
+            while (true)
             {
-                var found = machine.Find(parts[i]);
-                if (i == parts.Length - 1) return found;
-                if (found is not MachineRuntime next) return null;
-                machine = next;
-            }
+                int slash = rest.IndexOf('/');
+                var part = slash < 0 ? rest : rest[..slash];
+                rest = slash < 0 ? default : rest[(slash + 1)..];
+                if (!part.IsEmpty)
+                {
+                    if (found is not MachineRuntime machine) return null;
+                    found = machine.Find(part);
+                }
 
-            return parts.Length == 0 ? this : null;
+                if (slash < 0) return found;
+            }
         }
 
         public void Collect(List<AnimationClip> clips)

@@ -213,6 +213,30 @@ public class AnimatorTests
         Assert.Equal("Picker/Two", animator.GetCurrentStateName());
     }
 
+    // Every frame checks the any-state transitions, and a character's idles go in and out of their
+    // machine every few seconds: neither may allocate once the controller has run through them once.
+    [Fact]
+    public void Evaluate_TransitionsInAndOutOfASubMachine_AllocateNothingOnceWarm()
+    {
+        using var h = Character(out var animator);
+        void RoundTrip()
+        {
+            animator.SetInteger("randomID", 3);
+            h.Host.Step(0.1);
+            animator.SetInteger("randomID", 0);
+            h.Host.Step(0.1);
+        }
+
+        RoundTrip();
+        RoundTrip();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) RoundTrip();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("Idle", animator.GetCurrentStateName());
+        Assert.Equal(0, allocated);
+    }
+
     // Frames of a quarter second: the host clamps longer frame steps.
     private static void Step(AuthoringHarness h, double seconds)
     {
