@@ -271,7 +271,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return true;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        // The target is drawn back one texel to one pixel, so the nearest texel is the exact value, and
+        // the software rasteriser samples it (17 times a pixel with the glow) far faster than bilinearly.
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
         Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         return _target.Id != 0;
     }
