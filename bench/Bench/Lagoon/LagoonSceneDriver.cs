@@ -65,13 +65,18 @@ internal static unsafe class LagoonSceneDriver
             Raylib.InitWindow(Width, Height, "lagoon-scene");
             var app = new List<double>();
             var bare = new List<double>();
+            var appCost = new List<FrameCost>();
+            var bareCost = new List<FrameCost>();
             try
             {
                 for (int round = 0; round < rounds; round++)
                 {
-                    app.Add(AppRound(content, Path.Combine(folder, "data"), frames, shots));
-                    bare.Add(BareRound(Path.Combine(content, "models"), frames, shots));
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}: app {app[^1]:0.000} ms, bare {bare[^1]:0.000} ms per frame"));
+                    appCost.Add(AppRound(content, Path.Combine(folder, "data"), frames, shots));
+                    app.Add(appCost[^1].WallMs);
+                    bareCost.Add(BareRound(Path.Combine(content, "models"), frames, shots));
+                    bare.Add(bareCost[^1].WallMs);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}: app {app[^1]:0.000} ms, bare {bare[^1]:0.000} ms per frame (load {FrameCost.LoadAverage()})"));
+                    Console.WriteLine($"  app {appCost[^1]}; bare {bareCost[^1]}");
                 }
             }
             finally
@@ -87,6 +92,8 @@ internal static unsafe class LagoonSceneDriver
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| bare Raylib (same GLB files, same shaders, same shapes sent) | {b:0.000} |"));
             Console.WriteLine();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Ratio app / bare: **{a / b:0.00}** (rounds: {string.Join(", ", app.Zip(bare, (x, y) => (x / y).ToString("0.00", CultureInfo.InvariantCulture)))})"));
+            Console.WriteLine($"CPU per frame (medians), app: {FrameCost.Median(appCost)}; bare: {FrameCost.Median(bareCost)} ms");
+            Console.WriteLine($"Ratios app / bare of the medians: {FrameCost.Ratios(FrameCost.Median(appCost), FrameCost.Median(bareCost))}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"App frame, mean over its {_appFrames} frames: engine frame (host, animators, blend weights) {_next / _appFrames:0.00} ms, scene renderer's draw {_draw / _appFrames:0.00} ms, end of drawing (buffer swap) {_end / _appFrames:0.00} ms"));
             return 0;
         }
@@ -156,7 +163,7 @@ internal static unsafe class LagoonSceneDriver
         }
     }
 
-    private static double AppRound(string content, string data, int frames, string? shots)
+    private static FrameCost AppRound(string content, string data, int frames, string? shots)
     {
         var log = new DebugLog();
         var host = AppStartup.CreateHost(data, log, Step, content);
@@ -172,9 +179,10 @@ internal static unsafe class LagoonSceneDriver
         using var renderer = new SceneRenderer(log);
         using var source = new EngineFrameSource(host);
         for (int i = 0; i < 60; i++) AppFrame(source, renderer);
-        var clock = Stopwatch.StartNew();
+        GC.Collect();
+        var mark = FrameCost.Start();
         for (int i = 0; i < frames; i++) AppFrame(source, renderer);
-        double ms = clock.Elapsed.TotalMilliseconds / frames;
+        var ms = mark.Elapsed().PerFrame(frames);
         if (shots is not null) WindowDriverOptions.Shot(() => renderer.Draw(source.NextFrame(Width, Height)), Path.Combine(shots, "lagoon-app.png"));
         return ms;
     }
@@ -198,15 +206,16 @@ internal static unsafe class LagoonSceneDriver
         _appFrames++;
     }
 
-    private static double BareRound(string models, int frames, string? shots)
+    private static FrameCost BareRound(string models, int frames, string? shots)
     {
         var bare = new BareScene(models);
         try
         {
             for (int i = 0; i < 60; i++) bare.Frame(i * Step);
-            var clock = Stopwatch.StartNew();
+            GC.Collect();
+            var mark = FrameCost.Start();
             for (int i = 0; i < frames; i++) bare.Frame((60 + i) * Step);
-            double ms = clock.Elapsed.TotalMilliseconds / frames;
+            var ms = mark.Elapsed().PerFrame(frames);
             if (shots is not null) WindowDriverOptions.Shot(() => bare.Draw((60 + frames) * Step), Path.Combine(shots, "lagoon-bare.png"));
             return ms;
         }

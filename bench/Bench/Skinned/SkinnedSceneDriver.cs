@@ -52,6 +52,8 @@ internal static unsafe class SkinnedSceneDriver
             Raylib.InitWindow(Width, Height, "skinned-scene");
             var app = new List<double>();
             var bare = new List<double>();
+            var appCost = new List<FrameCost>();
+            var bareCost = new List<FrameCost>();
             try
             {
                 // Both are loaded once and kept, then run in alternating blocks of frames.
@@ -69,14 +71,17 @@ internal static unsafe class SkinnedSceneDriver
                 for (int round = 0; round < rounds; round++)
                 {
                     GC.Collect();
-                    var clock = Stopwatch.StartNew();
+                    var mark = FrameCost.Start();
                     for (int i = 0; i < frames; i++) AppFrame(source, renderer);
-                    app.Add(clock.Elapsed.TotalMilliseconds / frames);
+                    appCost.Add(mark.Elapsed().PerFrame(frames));
+                    app.Add(appCost[^1].WallMs);
                     GC.Collect();
-                    clock.Restart();
+                    mark = FrameCost.Start();
                     for (int i = 0; i < frames; i++) scene.Frame(bareFrame++ * Step);
-                    bare.Add(clock.Elapsed.TotalMilliseconds / frames);
-                    Console.WriteLine($"round {round + 1}: app {app[^1]:0.000} ms, bare {bare[^1]:0.000} ms per frame");
+                    bareCost.Add(mark.Elapsed().PerFrame(frames));
+                    bare.Add(bareCost[^1].WallMs);
+                    Console.WriteLine($"round {round + 1}: app {app[^1]:0.000} ms, bare {bare[^1]:0.000} ms per frame (load {FrameCost.LoadAverage()})");
+                    Console.WriteLine($"  app {appCost[^1]}; bare {bareCost[^1]}");
                 }
 
                 if (shots is not null)
@@ -99,6 +104,8 @@ internal static unsafe class SkinnedSceneDriver
             Console.WriteLine($"| bare Raylib (same GLB, same shaders, same vertex range sent) | {b:0.000} |");
             Console.WriteLine();
             Console.WriteLine($"Ratio app / bare: **{a / b:0.00}** (rounds: {string.Join(", ", app.Zip(bare, (x, y) => (x / y).ToString("0.00", CultureInfo.InvariantCulture)))})");
+            Console.WriteLine($"CPU per frame (medians), app: {FrameCost.Median(appCost)}; bare: {FrameCost.Median(bareCost)} ms");
+            Console.WriteLine($"Ratios app / bare of the medians: {FrameCost.Ratios(FrameCost.Median(appCost), FrameCost.Median(bareCost))}");
             Console.WriteLine($"Main thread, headless, per frame for {Copies} creatures: host frame (animation, look-up of clips, pose writes) {frame:0.000} ms, blend shapes {shapes:0.000} ms, bone matrices {bones:0.000} ms");
             return 0;
         }
