@@ -15,7 +15,9 @@ namespace VideoLibrary.App.Shell;
 /// pointer input is. A pointer press drops the selection, so the highlight never fights the mouse.
 /// When a view opens again after the keys were in use (Escape back from the player or a list), the
 /// highlight goes back on the button the user came from: the menu's button, or the list entry of the
-/// same video in the rebuilt list.
+/// same video in the rebuilt list. Keys reach only the view on top: while another view's canvas (the
+/// player, the scanner) takes the pointer over a selection area or the back button, the keys leave them
+/// and the selection alone, so the highlight is still where it was when that view closes.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
@@ -56,11 +58,9 @@ public sealed class KeyboardShortcuts : Component
     protected override void Update()
     {
         var input = InputState.Of(Host);
-        if (input.WasKeyPressed(Key.Escape) || input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Up)
-            || input.WasKeyPressed(Key.Down) || input.WasKeyPressed(Key.Left) || input.WasKeyPressed(Key.Right))
-        {
-            _keyboardInUse = true;
-        }
+        bool anyKey = input.WasKeyPressed(Key.Escape) || input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Up)
+            || input.WasKeyPressed(Key.Down) || input.WasKeyPressed(Key.Left) || input.WasKeyPressed(Key.Right);
+        if (anyKey) _keyboardInUse = true;
 
         var area = OpenArea();
         if (area != _area)
@@ -84,17 +84,19 @@ public sealed class KeyboardShortcuts : Component
             if (InputDispatcher.Find(Host)?.PointerData.PointerPress?.GetComponent<Button>() is { } pressed) Remember(pressed);
         }
 
-        if (m_InputAllowed is { RuntimeValue: false }) return;
+        // A ray through the views is cast only for a key: most frames have none.
+        if (m_InputAllowed is { RuntimeValue: false } || !anyKey) return;
 
         // Only a back button that was already there before this frame: Escape that closed another view
         // (the player's own keys) must not also go back from the view it just opened.
-        if (input.WasKeyPressed(Key.Escape) && _backWasClickable && m_BackButton is not null && m_BackButton.IsInteractable())
+        if (input.WasKeyPressed(Key.Escape) && _backWasClickable && m_BackButton is not null && m_BackButton.IsInteractable()
+            && !IsCovered(m_BackButton.Transform))
         {
             m_BackButton.onClick.Invoke();
             return;
         }
 
-        if (area is null) return;
+        if (area is null || IsCovered(area)) return;
         var direction = input.WasKeyPressed(Key.Up) ? Vector2.UnitY
             : input.WasKeyPressed(Key.Down) ? -Vector2.UnitY
             : input.WasKeyPressed(Key.Left) ? -Vector2.UnitX
@@ -272,6 +274,31 @@ public sealed class KeyboardShortcuts : Component
         // Moving the content down by s raises the normalised position by s over the hidden height.
         view.StopMovement();
         view.VerticalNormalizedPosition = Math.Clamp(view.VerticalNormalizedPosition + shift / hidden, 0f, 1f);
+    }
+
+    // Whether the topmost graphic that takes the pointer over the element (over its part on screen) belongs
+    // to another view's canvas: a view drawn above this one covers it.
+    private bool IsCovered(Transform element)
+    {
+        var rect = element.SceneObject.GetComponent<RectTransform>();
+        var dispatcher = InputDispatcher.Find(Host);
+        if (rect is null || dispatcher is null) return false;
+        var screen = ScreenInfo.Of(Host);
+        var shown = rect.ScreenRect.Intersect(new Rect(0f, 0f, screen.Width, screen.Height));
+        var point = shown.Width > 0f && shown.Height > 0f ? shown.Center : new Vector2(screen.Width * 0.5f, screen.Height * 0.5f);
+        var hit = dispatcher.Raycast(point);
+        return hit.Graphic is not null && RootCanvas(hit.Graphic.Transform) != RootCanvas(element);
+    }
+
+    private static Canvas? RootCanvas(Transform transform)
+    {
+        Canvas? root = null;
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is { Enabled: true } canvas) root = canvas;
+        }
+
+        return root;
     }
 
     private static bool Inside(Rect inner, Rect outer) =>

@@ -237,6 +237,61 @@ public sealed class ViewFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ArrowKeys_InThePlayer_LeaveTheListBehindItAlone()
+    {
+        Assert.True(await _rig.CatalogueReady());
+        await _rig.Click("UI/Menu/Card/Choices/New");
+        await _rig.Settled();
+        var keys = _rig.Component<KeyboardShortcuts>("EventSystem");
+        var scroll = _rig.Component<BetterScrollRect>("UI/ListView/Panel/Scroll");
+        await _rig.Press(Key.Right);
+        await _rig.Press(Key.Right);
+        int video = keys.Selected!.SceneObject.GetComponentInParent<VideoItem>()!.VideoID;
+        float listAt = scroll.VerticalNormalizedPosition;
+
+        // At once, while the list still fades out behind the player, and again once it is gone. Down would
+        // scroll the list to its last rows; Enter would open the highlighted entry's video.
+        await _rig.Press(Key.Enter);
+        Assert.Equal("player", _rig.CurrentView);
+        Assert.True(_rig.Object("UI/ListView").ActiveInHierarchy, "the list is gone before the keys could reach it");
+        string? playing = _rig.Player.MediaLink;
+        foreach (var key in new[] { Key.Left, Key.Right, Key.Up, Key.Down, Key.Down, Key.Down, Key.Enter })
+        {
+            await _rig.Press(key);
+            Assert.Equal(video, keys.Selected?.SceneObject.GetComponentInParent<VideoItem>()?.VideoID ?? video);
+        }
+
+        await _rig.Settled();
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Enter }) await _rig.Press(key);
+        await _rig.Settled();
+        Assert.Equal("player", _rig.CurrentView);
+        Assert.Equal(playing, _rig.Player.MediaLink);
+
+        await _rig.Press(Key.Escape);
+        await _rig.Settled();
+        Assert.Equal("new", _rig.CurrentView);
+        Assert.Equal(video, keys.Selected?.SceneObject.GetComponentInParent<VideoItem>()?.VideoID);
+        Assert.Equal(listAt, scroll.VerticalNormalizedPosition, 0.001f);
+    }
+
+    [Fact]
+    public async Task ArrowKeys_InTheScanner_LeaveTheMenuBehindItAlone()
+    {
+        Assert.True(await _rig.CatalogueReady());
+        var keys = _rig.Component<KeyboardShortcuts>("EventSystem");
+        await _rig.Press(Key.Down);
+        var cameFrom = keys.Selected!;
+        _rig.Object("Scanner View").SetActive(true);
+        foreach (var key in new[] { Key.Down, Key.Right, Key.Down, Key.Enter })
+        {
+            await _rig.Press(key);
+            Assert.Same(cameFrom, keys.Selected);
+        }
+
+        Assert.Equal("menu", _rig.CurrentView);
+    }
+
+    [Fact]
     public async Task ArrowsAndEnter_FromTheMenu_OpenAListAndMoveOverItsGrid()
     {
         Assert.True(await _rig.CatalogueReady());
