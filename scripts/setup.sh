@@ -6,9 +6,9 @@ VL_ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 # One build configuration for run.sh and test.sh, so neither rebuilds what the other built.
 VL_CONFIGURATION=Release
 
-# The window (X11, OpenGL through Mesa, Xvfb for tests), its font, the sample-media generator and video playback.
+# The window (X11, OpenGL through Mesa, Xvfb and xdotool for tests), its font, the sample-media generator and video playback.
 VL_DEBIAN_PACKAGES=(
-  xvfb xauth
+  xvfb xauth xdotool
   libgl1 libgl1-mesa-dri
   libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   fonts-dejavu-core

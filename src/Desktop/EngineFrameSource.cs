@@ -42,8 +42,8 @@ public sealed class EngineFrameSource : IFrameSource, IDisposable
 
     /// <summary>
     /// Creates the source over a host whose start scene is loaded, with the window's pieces when it has
-    /// a window. With a <paramref name="script"/>, the script drives the input instead of the window and
-    /// its screenshots are taken from the frames they are asked for; when it ends the app quits unless
+    /// a window. With a <paramref name="script"/> that feeds input, the script drives the input instead of
+    /// the window (one that only waits and checks leaves the window's input on); the script's screenshots are taken from the frames they are asked for; when it ends the app quits unless
     /// <paramref name="quitWhenScriptEnds"/> is off.
     /// </summary>
     public EngineFrameSource(EngineHost host, UiRenderer? ui = null, WindowScreen? screen = null, WindowInput? input = null, InputScript? script = null, bool quitWhenScriptEnds = true)
@@ -60,13 +60,13 @@ public sealed class EngineFrameSource : IFrameSource, IDisposable
         if (script is not null)
         {
             // The script is the only input: a mouse over the window must not move its pointer or end its presses.
-            if (input is not null) input.Enabled = false;
+            if (input is not null && script.DrivesInput) input.Enabled = false;
             _script = new InputScriptRunner(host, script) { QuitWhenDone = quitWhenScriptEnds, TakeScreenshot = _frame.Screenshots.Add };
             host.Log.Info($"running the input script {script.Name} ({script.Steps.Count} steps)");
         }
     }
 
-    /// <summary>The window's mouse and keys; a script run switches it off.</summary>
+    /// <summary>The window's mouse and keys; a script that feeds input switches it off.</summary>
     public WindowInput? Input => _input;
 
     /// <summary>The input script being run, or null.</summary>

@@ -157,7 +157,7 @@ internal static class Program
                 });
                 // A run limit on the command line outlasts the script; without one the script's end is the app's.
                 bool quitWhenScriptEnds = options.Frames is null && options.Seconds is null;
-                return new EngineFrameSource(host, new UiRenderer(font, log, renderer.Uploads), screen, new WindowInput(), script, quitWhenScriptEnds);
+                return new EngineFrameSource(host, new UiRenderer(font, log, renderer.Uploads), screen, new WindowInput(MouseButtonHook.TryInstall(log)), script, quitWhenScriptEnds);
             });
         }
         catch (AuthoredDataException e)

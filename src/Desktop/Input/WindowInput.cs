@@ -12,7 +12,9 @@ namespace VideoLibrary.Desktop.Input;
 /// keyboard, and the window's y-down pixels become the engine's y-up ones
 /// (<see cref="ScreenPoint.FromTopLeft"/>). Focus changes after the first frame reach
 /// <see cref="EngineHost.SetFocus"/>; the state at start counts as focused, since a window without a
-/// window manager (a virtual display) never reports focus at all.
+/// window manager (a virtual display) never reports focus at all. With the window system's button
+/// reports (<see cref="MouseButtonHook"/>) each press and release reaches the engine in order, so a click
+/// within one poll of the events still clicks; without them the button is read as its state.
 /// </summary>
 public sealed class WindowInput
 {
@@ -20,7 +22,11 @@ public sealed class WindowInput
     private static readonly int[] EngineKeyOf = BuildLookup();
 
     private readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
+    private readonly PointerTransitions? _transitions;
     private bool? _focused;
+
+    /// <summary>Creates the window's input; <paramref name="transitions"/> are the button's reports when the window has them.</summary>
+    public WindowInput(PointerTransitions? transitions = null) => _transitions = transitions;
 
     /// <summary>When false the window's own mouse, keys and focus are ignored (an input script drives the app instead).</summary>
     public bool Enabled { get; set; } = true;
@@ -28,7 +34,12 @@ public sealed class WindowInput
     /// <summary>Reads the window's input of this frame into <paramref name="host"/>'s input, for a window <paramref name="height"/> pixels high.</summary>
     public void Feed(EngineHost host, int height)
     {
-        if (!Enabled) return;
+        if (!Enabled)
+        {
+            _transitions?.Clear();
+            return;
+        }
+
         bool focused = Raylib.IsWindowFocused();
         if (_focused is null) _focused = focused;
         else if (focused != _focused)
@@ -40,7 +51,9 @@ public sealed class WindowInput
         var input = InputState.Of(host);
         input.MovePointer(ScreenPoint.FromTopLeft(Raylib.GetMousePosition(), height));
         // A level: the input layer derives the press and release edges and ignores repeats.
-        input.SetPointerButton(Raylib.IsMouseButtonDown(MouseButton.Left));
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (_transitions is not null) _transitions.FeedInto(input, down);
+        else input.SetPointerButton(down);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0f || wheel.Y != 0f) input.AddScroll(wheel);
 

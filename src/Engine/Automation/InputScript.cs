@@ -20,6 +20,13 @@ public sealed class InputScript
     public IReadOnlyList<ScriptStep> Steps { get; }
 
     /// <summary>
+    /// Whether a step feeds input (a click, press, release, drag, key or focus change). A script without
+    /// one only waits, checks and takes screenshots: it watches an app that someone else drives.
+    /// </summary>
+    public bool DrivesInput => Steps.Any(static s => s.Kind is ScriptStepKind.Click or ScriptStepKind.Press or ScriptStepKind.Release
+        or ScriptStepKind.Drag or ScriptStepKind.Key or ScriptStepKind.Focus);
+
+    /// <summary>
     /// Parses <paramref name="text"/>. Relative screenshot files are made absolute against
     /// <paramref name="baseDirectory"/> when one is given. Throws <see cref="InputScriptException"/>
     /// listing every malformed line as "name:line: reason".

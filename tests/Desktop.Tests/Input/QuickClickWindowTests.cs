@@ -1,0 +1,99 @@
+using System.Diagnostics;
+
+namespace VideoLibrary.Desktop.Tests.Input;
+
+/// <summary>
+/// A real X click on the app's window whose press and release arrive together, within one poll of the
+/// window's events: the app must still click. The app runs a script that only waits and checks, so the
+/// window's own input stays on, and xdotool presses and releases the button in one call.
+/// </summary>
+public sealed class QuickClickWindowTests
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    // Generous: a busy machine can take tens of seconds to start the app and fetch the catalogue.
+    private static readonly TimeSpan ReadyLimit = TimeSpan.FromMinutes(2);
+
+    // How often the test looks for the app's signs; the app's pace does not depend on it.
+    private static readonly TimeSpan PollPeriod = TimeSpan.FromMilliseconds(200);
+
+    private const string Script = """
+        wait until UI/Menu/Card/Loader inactive
+        wait 1
+        screenshot ready.png
+        wait until UI/ListView active
+        expect UI/ListView/Panel/Header/Title text "New"
+        quit
+        """;
+
+    [Fact]
+    public async Task XClick_PressAndReleaseInOnePoll_OpensTheNewList()
+    {
+        AppProcess.RequireDisplay("the quick-click window test");
+        using var directory = new TempDirectory("video-library-quick-click-");
+        var scriptPath = Path.Combine(directory.Path, "watch.script");
+        await File.WriteAllTextAsync(scriptPath, Script);
+        var ready = Path.Combine(directory.Path, "ready.png");
+        var button = StartSceneLook.New(Width, Height).Center;
+
+        var run = await AppProcess.RunAsync(
+            ["--fixed-step", "--width", Width.ToString(), "--height", Height.ToString(), "--data-dir", Path.Combine(directory.Path, "data"), "--script", scriptPath],
+            env =>
+            {
+                AppProcess.WithoutAccount(env);
+                if (Environment.GetEnvironmentVariable("VIDEO_LIBRARY_SAMPLE_DIR") is { Length: > 0 } sample) env["VIDEO_LIBRARY_SAMPLE_DIR"] = sample;
+            },
+            during: async process =>
+            {
+                using var bound = new CancellationTokenSource(ReadyLimit);
+                while (!File.Exists(ready) && !process.HasExited && !bound.IsCancellationRequested) await Task.Delay(PollPeriod);
+                if (process.HasExited || !File.Exists(ready)) return;
+                string window = await FindWindowAsync(process);
+                await XdotoolAsync("mousemove", "--window", window, ((int)button.X).ToString(), ((int)button.Y).ToString(), "mousedown", "1", "mouseup", "1");
+            });
+
+        string output = run.StandardOutput + run.StandardError;
+        Assert.True(File.Exists(ready), $"the menu never got ready; exit code {run.ExitCode}:\n{output}");
+        Assert.True(run.ExitCode == 0, $"the click did not open the list; exit code {run.ExitCode}:\n{output}");
+        Assert.Contains("window: mouse buttons are read from the window system's reports", output);
+    }
+
+    private static async Task<string> FindWindowAsync(Process app)
+    {
+        using var bound = new CancellationTokenSource(ReadyLimit);
+        while (!bound.IsCancellationRequested && !app.HasExited)
+        {
+            var (code, output) = await XdotoolAsync("search", "--all", "--pid", app.Id.ToString(), "--name", "^Video Library$");
+            var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            if (code == 0 && id is not null) return id;
+            await Task.Delay(PollPeriod);
+        }
+
+        throw new InvalidOperationException("xdotool found no window of the app");
+    }
+
+    private static async Task<(int Code, string Output)> XdotoolAsync(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        Process? process;
+        try
+        {
+            process = Process.Start(start);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("xdotool is not installed; ./test.sh installs it with the other set-up packages", e);
+        }
+
+        using (process)
+        {
+            if (process is null) throw new InvalidOperationException("xdotool did not start");
+            var output = process.StandardOutput.ReadToEndAsync();
+            var error = process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync();
+            return (process.ExitCode, await output + await error);
+        }
+    }
+}
