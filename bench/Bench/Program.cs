@@ -27,6 +27,7 @@ internal static class Program
         BenchCase.Driver("lagoon-scene", "the generated lagoon with four characters playing clips and blinking, the dolphin leaping, fog and the post pass at 1280 x 720: the app's frame against bare Raylib drawing the same GLB files with the same shaders", LagoonSceneDriver.Run),
         BenchCase.Driver("scene-frames", "the real app in a window on the menu, a list scrolled and the player, with the lagoon behind the menus and with it switched off (--stats), and the scene components' main-thread time on a headless host", SceneFramesDriver.Run),
         BenchCase.Driver("fetch-frames", "frame times of the app in a window while it fetches 100,000 videos, against the same app on 100 (--stats)", FetchFramesDriver.Run),
+        BenchCase.Driver("startup", "spawn to first drawn frame of the app against a bare Raylib-cs window, the app's start step by step, and its content read cold and warm", StartupDriver.Run),
         BenchCase.Driver("list-build", "the list view: a 1,000-entry build with cached thumbnails against bare copies; scrolling 10,000 against 10 entries with the optimiser", ListBuildDriver.Run),
     ];
 

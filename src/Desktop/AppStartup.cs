@@ -1,4 +1,5 @@
 using System.Reflection;
+using VideoLibrary.Desktop.Diagnostics;
 using VideoLibrary.Engine.Authoring;
 using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Random;
@@ -19,8 +20,11 @@ public static class AppStartup
     /// <summary>The random seed of --fixed-step runs.</summary>
     public const int FixedStepSeed = 60;
 
-    /// <summary>Creates the host and loads the start scene (build index 0).</summary>
-    public static EngineHost CreateHost(string dataDirectory, DebugLog log, float? fixedStep, string? contentDirectory = null, Action<EngineHost>? registerServices = null)
+    /// <summary>
+    /// Creates the host and loads the start scene (build index 0) from <paramref name="content"/> (opened
+    /// from <paramref name="contentDirectory"/> when null); the steps are noted on <paramref name="timeline"/> when given.
+    /// </summary>
+    public static EngineHost CreateHost(string dataDirectory, DebugLog log, float? fixedStep, string? contentDirectory = null, Action<EngineHost>? registerServices = null, StartupTimeline? timeline = null, StartupContent? content = null)
     {
         var host = new EngineHost(new HostOptions
         {
@@ -34,17 +38,14 @@ public static class AppStartup
 
         // Platform implementations are in place before the start scene's components wake up.
         registerServices?.Invoke(host);
-        var content = new FileContentSource(contentDirectory ?? DefaultContentDirectory);
-        // The models are generated at set-up into the cache; set-up names the folder.
-        if (Environment.GetEnvironmentVariable(ModelsDirectoryVariable) is { Length: > 0 } models)
-        {
-            if (Directory.Exists(models)) content.Mount("models", models);
-            else log.Warning($"{ModelsDirectoryVariable} names '{models}', which is not a folder; models/ is read from the content folder only");
-        }
+        timeline?.Mark("services registered");
+        content ??= StartupContent.Open(contentDirectory, log);
         var types = new TypeRegistry([.. ContentAssemblies]);
-        var scenes = SceneManager.Open(host, content, types);
+        var scenes = SceneManager.Open(host, content.Source, types);
+        scenes.Loader.AddImportedModels(content.Models);
         host.Services.Register(scenes);
         scenes.LoadStartScene();
+        timeline?.Mark("start scene loaded");
         log.Info($"start scene '{scenes.BuildList[0]}' loaded");
         return host;
     }

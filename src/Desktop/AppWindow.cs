@@ -23,36 +23,28 @@ public sealed class AppWindow
 
     private readonly CommandLineOptions _options;
     private readonly DebugLog _log;
+    private bool _open;
 
-    /// <summary>Creates the window's owner; nothing opens until <see cref="Run"/>.</summary>
+    /// <summary>Creates the window's owner; nothing opens until <see cref="Open"/> or <see cref="Run"/>.</summary>
     public AppWindow(CommandLineOptions options, DebugLog log)
     {
         _options = options;
         _log = log;
     }
 
+    /// <summary>Called once, right after the first frame is shown.</summary>
+    public Action? FirstFrameShown { get; init; }
+
     /// <summary>
-    /// Opens the window, runs frames until the limit, a close request or a quit from the app, then
-    /// closes it. <paramref name="createSource"/> is called once the window and renderer exist.
-    /// Returns the process exit code.
+    /// Opens the window (when <see cref="Open"/> has not), runs frames until the limit, a close request or
+    /// a quit from the app, then closes it. <paramref name="createSource"/> is called once the window and
+    /// renderer exist. Returns the process exit code. Runs on the thread that opened the window.
     /// </summary>
     public int Run(Func<SceneRenderer, IFrameSource> createSource)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(_options.Width, _options.Height, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            _log.Error("the window could not be created (no OpenGL 3.3 driver?)");
-            return 1;
-        }
-
         try
         {
-            // Without VSync (as under Xvfb) the loop would spin as fast as it can.
-            Raylib.SetTargetFPS(TargetFramesPerSecond);
-            // Escape belongs to the app (back, leave full screen), not to closing the window.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            _log.Info($"window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+            if (!_open && !Open()) return 1;
             using var renderer = new SceneRenderer(_log);
             var source = createSource(renderer);
             var timer = _options.StatsPath is null ? null : new FrameTimer(new SystemTimeSource(), renderer.Uploads);
@@ -69,8 +61,40 @@ public sealed class AppWindow
         }
         finally
         {
-            Raylib.CloseWindow();
+            Close();
         }
+    }
+
+    /// <summary>
+    /// Opens the window on the calling thread, which then owns its drawing context: <see cref="Run"/> must
+    /// be called on the same thread. Returns false (with an error logged) when no window could be made.
+    /// </summary>
+    public bool Open()
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            _log.Error("the window could not be created (no OpenGL 3.3 driver?)");
+            return false;
+        }
+
+        _open = true;
+
+        // Without VSync (as under Xvfb) the loop would spin as fast as it can.
+        Raylib.SetTargetFPS(TargetFramesPerSecond);
+        // Escape belongs to the app (back, leave full screen), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _log.Info($"window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+        return true;
+    }
+
+    /// <summary>Closes the window if it is open; <see cref="Run"/> does this when it ends.</summary>
+    public void Close()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.CloseWindow();
     }
 
     private bool SaveStats(FrameStats stats, string path)
@@ -117,6 +141,7 @@ public sealed class AppWindow
             timer?.Captured();
             Raylib.EndDrawing();
             timer?.End(source.RealSeconds);
+            if (frames == 1) FirstFrameShown?.Invoke();
 
             if (!shotsSaved)
             {

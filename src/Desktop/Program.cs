@@ -3,6 +3,7 @@ using VideoLibrary.App.Shell;
 using VideoLibrary.Desktop.Cameras;
 using VideoLibrary.Desktop.Audio;
 using VideoLibrary.Desktop.Configuration;
+using VideoLibrary.Desktop.Diagnostics;
 using VideoLibrary.Desktop.Playback;
 using VideoLibrary.Desktop.Input;
 using VideoLibrary.Desktop.Platform;
@@ -13,6 +14,7 @@ using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Persistence;
 using VideoLibrary.Engine.Authoring;
 using VideoLibrary.Engine.Automation;
+using VideoLibrary.Engine.Time;
 
 namespace VideoLibrary.Desktop;
 
@@ -24,8 +26,13 @@ internal static class Program
     /// <summary>The log's file name in the data directory.</summary>
     private const string LogFileName = "log.txt";
 
-    private static async Task<int> Main(string[] args)
+    // The start runs on this thread and its awaits come back to it, so the window opened here is drawn from here.
+    private static int Main(string[] args) => MainThreadRunner.Run(() => MainAsync(args));
+
+    private static async Task<int> MainAsync(string[] args)
     {
+        // Started first, so the start's steps count from here (and from the process's own start in the log).
+        var timeline = new StartupTimeline(new SystemTimeSource());
         // A full blocking collection of a heap holding a big catalogue stops the frame loop for hundreds
         // of milliseconds; the window's frames matter more than the last megabytes, so full collections
         // run in the background unless memory runs short.
@@ -68,7 +75,7 @@ internal static class Program
         log.AddSink(logFile);
         try
         {
-            return await RunAsync(options, dataDirectory, log);
+            return await RunAsync(options, dataDirectory, log, timeline);
         }
         catch (Exception e)
         {
@@ -77,7 +84,7 @@ internal static class Program
         }
     }
 
-    private static async Task<int> RunAsync(CommandLineOptions options, string dataDirectory, DebugLog log)
+    private static async Task<int> RunAsync(CommandLineOptions options, string dataDirectory, DebugLog log, StartupTimeline timeline)
     {
         log.Info($"Video Library starting; data directory {dataDirectory}");
         InputScript? script = null;
@@ -115,9 +122,55 @@ internal static class Program
             return UsageError;
         }
 
-        await using var service = await ServiceSetup.CreateAsync(settings, log);
-
+        // The service (its library read, its listener started) and the content's models (imported on
+        // workers) do not depend on each other, nor on the window: both start now, side by side.
+        var serviceStart = Task.Run(async () =>
+        {
+            var started = await ServiceSetup.CreateAsync(settings, log);
+            timeline.Mark("service ready");
+            return started;
+        });
+        var contentStart = Task.Run(async () =>
+        {
+            var prepared = await StartupContent.PrepareAsync(options.ContentDirectory, log);
+            timeline.Mark("models imported");
+            return prepared;
+        });
         RaylibLogBridge.Install(log);
+        // The window opens on this thread while the service and the models get ready on workers.
+        var window = new AppWindow(options, log) { FirstFrameShown = () => log.Info(timeline.FirstFrameShown()) };
+        if (!window.Open())
+        {
+            await (await serviceStart).DisposeAsync();
+            return 1;
+        }
+
+        timeline.Mark("window open");
+        ServiceSetup service;
+        StartupContent content;
+        try
+        {
+            service = await serviceStart;
+        }
+        catch
+        {
+            window.Close();
+            throw;
+        }
+
+        await using var serviceLifetime = service;
+        try
+        {
+            content = await contentStart;
+        }
+        catch
+        {
+            window.Close();
+            throw;
+        }
+
+        // From here on this thread runs the frame loop: work the frames start must not queue behind it.
+        SynchronizationContext.SetSynchronizationContext(null);
         float? fixedStep = options.FixedStep ? CommandLineOptions.FixedStepSeconds : null;
         DesktopPlayback? playback = null;
         LibVlcCameraCapture? cameras = null;
@@ -126,11 +179,11 @@ internal static class Program
         // The clock starts once the window is open, so opening it does not count as the first frame's time.
         try
         {
-            return new AppWindow(options, log).Run(renderer =>
+            return window.Run(renderer =>
             {
                 var font = new UiFont(log);
                 var screen = new WindowScreen();
-                var host = AppStartup.CreateHost(dataDirectory, log, fixedStep, options.ContentDirectory, engine =>
+                var host = AppStartup.CreateHost(dataDirectory, log, fixedStep, options.ContentDirectory, registerServices: engine =>
                 {
                     engine.Services.Register(service.Connection);
                     engine.Services.Register<IFontMetrics>(font);
@@ -154,7 +207,7 @@ internal static class Program
                         sound.Changed += videoPlayer.SetAppSound;
                         sound.Announce();
                     }
-                });
+                }, timeline, content);
                 // A run limit on the command line outlasts the script; without one the script's end is the app's.
                 bool quitWhenScriptEnds = options.Frames is null && options.Seconds is null;
                 return new EngineFrameSource(host, new UiRenderer(font, log, renderer.Uploads), screen, new WindowInput(MouseButtonHook.TryInstall(log)), script, quitWhenScriptEnds);

@@ -116,6 +116,19 @@ public sealed class ContentLoader
         return model ?? throw new AuthoredDataException([new AuthoredDataError(Content.DisplayPath(path), 0, "", problem)]);
     }
 
+    /// <summary>
+    /// Hands the loader models already imported (on worker threads, ahead of the load that needs them),
+    /// keyed by their content path ("models/Lagoon.glb"); a later load of that path takes the model given
+    /// here instead of reading the file. Paths already loaded keep their model.
+    /// </summary>
+    public void AddImportedModels(IEnumerable<KeyValuePair<string, ModelAsset>> models)
+    {
+        foreach (var (path, model) in models)
+        {
+            if (Normalized(path) is { } normalized) _models.TryAdd(normalized, model);
+        }
+    }
+
     internal ModelAsset? TryLoadModel(string path, out string problem)
     {
         problem = "";

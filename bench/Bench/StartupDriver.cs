@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using VideoLibrary.Engine.Audio;
+using VideoLibrary.Engine.Models;
+using YamlDotNet.Core;
+
+// A benchmark driver measures the wall clock by design.
+#pragma warning disable RS0030
+
+namespace VideoLibrary.Bench;
+
+/// <summary>
+/// Start-up: the built app spawned with "--frames 1" against the bare Raylib-cs program
+/// (VideoLibrary.BareWindow: a 1280 x 720 window, one frame), alternating, each timed from the spawn to
+/// its "first frame drawn" line. The app's own start-up line gives its steps (service, window, scene);
+/// their medians are printed. Then, in fresh processes, the content the start loads is read piece by piece,
+/// cold (the first time in a process, as the start meets it) and warm (a second time): the authored YAML
+/// parsed, the models imported, the music and voices decoded. Needs a display (run under xvfb-run).
+/// </summary>
+internal static partial class StartupDriver
+{
+    private const string FirstFrameLine = "first frame drawn";
+
+    /// <summary>Runs the driver: "--rounds N" (default 7). "--content-child" is the driver's own child mode.</summary>
+    public static int Run(string[] args)
+    {
+        if (args is ["--content-child"]) return ContentChild();
+        int rounds = 7;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                default:
+                    Console.Error.WriteLine($"unknown option {args[i]}");
+                    return 2;
+            }
+        }
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("startup opens windows: run it under xvfb-run -a -s '-screen 0 1280x720x24'");
+            return 1;
+        }
+
+        ChildProcesses.ProvideGeneratedContent();
+        return RunAsync(rounds).GetAwaiter().GetResult();
+    }
+
+    private static async Task<int> RunAsync(int rounds)
+    {
+        string data = Directory.CreateTempSubdirectory("startup-").FullName;
+        try
+        {
+            string[] app = [ChildProcesses.AppDll, "--data-dir", data, "--frames", "1"];
+            string[] bare = [ChildProcesses.BareDll, "--frames", "1"];
+            // One untimed run of each, so the files are in the page cache and the data directory exists.
+            await TimeToFirstFrame(app);
+            await TimeToFirstFrame(bare);
+            var appTimes = new List<double>();
+            var bareTimes = new List<double>();
+            var steps = new Dictionary<string, List<double>>(StringComparer.Ordinal);
+            var order = new List<string>();
+            for (int round = 0; round < rounds; round++)
+            {
+                // Alternating which goes first, so neither always meets the other's leftovers.
+                var (appMs, line) = round % 2 == 0 ? await TimeToFirstFrame(app) : default;
+                var (bareMs, _) = await TimeToFirstFrame(bare);
+                if (round % 2 == 1) (appMs, line) = await TimeToFirstFrame(app);
+                appTimes.Add(appMs);
+                bareTimes.Add(bareMs);
+                foreach (Match m in StepPattern().Matches(line[(line.IndexOf('(') + 1)..]))
+                {
+                    string step = m.Groups[1].Value;
+                    if (!steps.TryGetValue(step, out var list))
+                    {
+                        steps[step] = list = new List<double>();
+                        order.Add(step);
+                    }
+
+                    list.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+                }
+
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}: app {appMs:F0} ms, bare {bareMs:F0} ms, ratio {appMs / bareMs:F2}"));
+            }
+
+            Console.WriteLine();
+            Console.WriteLine($"spawn to first drawn frame, {rounds} rounds (ms)");
+            Console.WriteLine($"{"variant",-44} {"min",7} {"median",7} {"max",7}");
+            PrintRow("app (--frames 1)", appTimes);
+            PrintRow("bare Raylib-cs window (one frame)", bareTimes);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio app / bare (medians): {Median(appTimes) / Median(bareTimes):F2} (goal: at most 1.6)"));
+            Console.WriteLine();
+            Console.WriteLine("the app's start, by its own log line (ms after the process started)");
+            foreach (var step in order) PrintRow(step, steps[step]);
+            Console.WriteLine();
+            await PrintContent(Math.Max(3, rounds / 2));
+            return 0;
+        }
+        finally
+        {
+            ChildProcesses.TryDelete(data);
+        }
+    }
+
+    private static void PrintRow(string name, List<double> values) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-44} {values.Min(),7:F0} {Median(values),7:F0} {values.Max(),7:F0}"));
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    /// <summary>Spawns the program and gives the milliseconds to its first-frame line and that line; it must end with code 0.</summary>
+    private static async Task<(double Ms, string Line)> TimeToFirstFrame(string[] arguments)
+    {
+        var start = ChildProcesses.StartInfo(arguments);
+        long spawned = Stopwatch.GetTimestamp();
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the program did not start");
+        double ms = 0;
+        string line = "";
+        var log = new System.Text.StringBuilder();
+        void Read(string? text)
+        {
+            if (text is null) return;
+            lock (log)
+            {
+                log.AppendLine(text);
+                if (ms == 0 && text.Contains(FirstFrameLine, StringComparison.Ordinal))
+                {
+                    ms = Stopwatch.GetElapsedTime(spawned).TotalMilliseconds;
+                    line = text;
+                }
+            }
+        }
+
+        process.OutputDataReceived += (_, e) => Read(e.Data);
+        process.ErrorDataReceived += (_, e) => Read(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        await process.WaitForExitAsync(timeout.Token);
+        process.WaitForExit();
+        lock (log)
+        {
+            if (process.ExitCode != 0 || ms == 0) throw new InvalidOperationException($"{Path.GetFileName(arguments[0])} ended with {process.ExitCode} (first frame seen: {ms > 0}):\n{log}");
+        }
+
+        return (ms, line);
+    }
+
+    [GeneratedRegex(@"([a-z][a-z ]*?) (\d+) ms")]
+    private static partial Regex StepPattern();
+
+    private static async Task PrintContent(int runs)
+    {
+        var results = new Dictionary<string, List<double>>(StringComparer.Ordinal);
+        var order = new List<string>();
+        for (int i = 0; i < runs; i++)
+        {
+            var start = ChildProcesses.StartInfo([Path.Combine(AppContext.BaseDirectory, "VideoLibrary.Bench.dll"), "startup", "--content-child"]);
+            using var process = Process.Start(start) ?? throw new InvalidOperationException("the content child did not start");
+            var errors = process.StandardError.ReadToEndAsync();
+            string output = await process.StandardOutput.ReadToEndAsync();
+            await process.WaitForExitAsync();
+            if (process.ExitCode != 0) throw new InvalidOperationException($"the content child failed:\n{output}\n{await errors}");
+            foreach (var row in output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var parts = row.Split('\t');
+                if (!results.TryGetValue(parts[0], out var list))
+                {
+                    results[parts[0]] = list = new List<double>();
+                    order.Add(parts[0]);
+                }
+
+                list.Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
+            }
+        }
+
+        Console.WriteLine($"the start's content read piece by piece, {runs} fresh processes (ms)");
+        Console.WriteLine($"{"piece",-44} {"min",7} {"median",7} {"max",7}");
+        foreach (var piece in order) PrintRow(piece, results[piece]);
+    }
+
+    /// <summary>The child: each piece timed cold, then warm, one tab-separated line each.</summary>
+    private static int ContentChild()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var yaml = Directory.GetFiles(content, "*.yaml", SearchOption.AllDirectories).Select(File.ReadAllText).ToArray();
+        var models = Directory.GetFiles(ChildProcesses.ModelsDirectory, "*.glb").Select(f => (Name: Path.GetFileNameWithoutExtension(f), Bytes: File.ReadAllBytes(f))).ToArray();
+        var audioDirectory = Environment.GetEnvironmentVariable(ChildProcesses.AudioVariable);
+        var audio = string.IsNullOrEmpty(audioDirectory)
+            ? []
+            : Directory.GetFiles(audioDirectory, "*.*", SearchOption.AllDirectories).Where(f => f.EndsWith(".wav", StringComparison.Ordinal) || f.EndsWith(".ogg", StringComparison.Ordinal)).Select(File.ReadAllBytes).ToArray();
+        foreach (var pass in (string[])["cold", "warm"])
+        {
+            Time($"YAML parsed, {yaml.Length} files ({pass})", () =>
+            {
+                foreach (var text in yaml)
+                {
+                    var parser = new Parser(new StringReader(text));
+                    while (parser.MoveNext())
+                    {
+                    }
+                }
+            });
+            Time($"models imported, {models.Length} files ({pass})", () =>
+            {
+                foreach (var (name, bytes) in models) GltfImporter.Import(bytes, name);
+            });
+            Time($"music, voices, effects decoded, {audio.Length} files ({pass})", () =>
+            {
+                foreach (var bytes in audio) AudioClip.FromStream(new MemoryStream(bytes), "clip");
+            });
+        }
+
+        return 0;
+    }
+
+    private static void Time(string piece, Action work)
+    {
+        long start = Stopwatch.GetTimestamp();
+        work();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{piece}\t{Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1}"));
+    }
+}

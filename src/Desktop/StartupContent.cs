@@ -1,0 +1,84 @@
+using System.Collections.Concurrent;
+using VideoLibrary.Engine.Authoring;
+using VideoLibrary.Engine.Logging;
+using VideoLibrary.Engine.Models;
+
+namespace VideoLibrary.Desktop;
+
+/// <summary>
+/// The authored content the app starts with: the content folder with the generated models mounted as
+/// models/, and the models already imported. Importing the models is most of the start scene's load and
+/// needs no window and no host, so <see cref="PrepareAsync"/> does it on worker threads, one file each,
+/// while the embedded service starts; the scene's load then finds them imported.
+/// </summary>
+public sealed class StartupContent
+{
+    private const string ModelsFolder = "models";
+
+    private StartupContent(FileContentSource source, IReadOnlyDictionary<string, ModelAsset> models)
+    {
+        Source = source;
+        Models = models;
+    }
+
+    /// <summary>Where the authored files are read from.</summary>
+    public FileContentSource Source { get; }
+
+    /// <summary>The models imported ahead, by content path ("models/Lagoon.glb").</summary>
+    public IReadOnlyDictionary<string, ModelAsset> Models { get; }
+
+    /// <summary>The content folder (the one beside the executable when null) with the generated models mounted, nothing imported.</summary>
+    public static StartupContent Open(string? contentDirectory, DebugLog log) => new(Mount(contentDirectory, log, out _), new Dictionary<string, ModelAsset>());
+
+    /// <summary>
+    /// Opens the content and imports every model in its models/ folders on worker threads. A model that
+    /// cannot be read is left out: the scene's load reads it again and reports it with file and key.
+    /// </summary>
+    public static Task<StartupContent> PrepareAsync(string? contentDirectory, DebugLog log) => Task.Run(() =>
+    {
+        var source = Mount(contentDirectory, log, out var folders);
+        // The content folder's own models win over the generated ones, as the content source reads them.
+        var paths = folders
+            .Where(Directory.Exists)
+            .SelectMany(folder => Directory.EnumerateFiles(folder, "*.glb"))
+            .Select(file => $"{ModelsFolder}/{Path.GetFileName(file)}")
+            .Distinct(StringComparer.Ordinal)
+            .ToList();
+        var models = new ConcurrentDictionary<string, ModelAsset>(StringComparer.Ordinal);
+        Parallel.ForEach(paths, path =>
+        {
+            if (!source.TryReadBytes(path, out var bytes)) return;
+            try
+            {
+                models[path] = GltfImporter.Import(bytes, Path.GetFileNameWithoutExtension(path));
+            }
+            catch (ModelImportException)
+            {
+                // Reported by the load that needs it.
+            }
+        });
+        return new StartupContent(source, models);
+    });
+
+    private static FileContentSource Mount(string? contentDirectory, DebugLog log, out List<string> modelFolders)
+    {
+        var root = contentDirectory ?? AppStartup.DefaultContentDirectory;
+        var content = new FileContentSource(root);
+        modelFolders = [Path.Combine(root, ModelsFolder)];
+        // The models are generated at set-up into the cache; set-up names the folder.
+        if (Environment.GetEnvironmentVariable(AppStartup.ModelsDirectoryVariable) is { Length: > 0 } models)
+        {
+            if (Directory.Exists(models))
+            {
+                content.Mount(ModelsFolder, models);
+                modelFolders.Add(models);
+            }
+            else
+            {
+                log.Warning($"{AppStartup.ModelsDirectoryVariable} names '{models}', which is not a folder; models/ is read from the content folder only");
+            }
+        }
+
+        return content;
+    }
+}
