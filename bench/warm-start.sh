@@ -6,13 +6,15 @@
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 rounds="${1:-7}"
-app="$root/src/Desktop/bin/Release/net10.0/VideoLibrary.dll"
+# The app run.sh starts: its ready-to-run publish on x86-64 (made by the untimed run below), else the plain build.
+app="$root/src/Desktop/bin/Release/net10.0-linux-x64-ready-to-run/VideoLibrary.dll"
 data="$(mktemp -d)"
 trap 'rm -rf "$data"' EXIT
 run_sh=()
 bare=()
 seconds() { local start end; start=$(date +%s.%N); "$@" >/dev/null 2>&1; end=$(date +%s.%N); echo "$end - $start" | bc -l; }
 xvfb-run -a -s '-screen 0 1280x720x24' "$root/run.sh" --data-dir "$data" --frames 1 >/dev/null 2>&1
+[ -f "$app" ] || app="$root/src/Desktop/bin/Release/net10.0/VideoLibrary.dll"
 for _ in $(seq "$rounds"); do
   run_sh+=("$(seconds xvfb-run -a -s '-screen 0 1280x720x24' "$root/run.sh" --data-dir "$data" --frames 1)")
   bare+=("$(seconds xvfb-run -a -s '-screen 0 1280x720x24' dotnet "$app" --data-dir "$data" --frames 1)")

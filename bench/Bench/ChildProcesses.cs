@@ -19,6 +19,16 @@ internal static class ChildProcesses
     /// <summary>The bare Raylib-cs (and libvlc) program, copied beside the bench likewise.</summary>
     public static string BareDll => Path.Combine(AppContext.BaseDirectory, "VideoLibrary.BareWindow.dll");
 
+    /// <summary>The app as run.sh publishes it on x86-64, with ready-to-run code; null when run.sh has not.</summary>
+    public static string? ReadyToRunAppDll
+    {
+        get
+        {
+            var dll = Path.Combine(Path.GetDirectoryName(RepositoryContent.Folder)!, "src", "Desktop", "bin", "Release", "net10.0-linux-x64-ready-to-run", "VideoLibrary.dll");
+            return File.Exists(dll) ? dll : null;
+        }
+    }
+
     /// <summary>The generated models' folder.</summary>
     public static string ModelsDirectory => RepositoryContent.ModelsFolder;
 

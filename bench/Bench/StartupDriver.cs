@@ -53,46 +53,54 @@ internal static partial class StartupDriver
         string data = Directory.CreateTempSubdirectory("startup-").FullName;
         try
         {
-            string[] app = [ChildProcesses.AppDll, "--data-dir", data, "--frames", "1"];
-            string[] bare = [ChildProcesses.BareDll, "--frames", "1"];
+            // The app as run.sh starts it on x86-64 (published with ready-to-run code), when it has been, and the plain build.
+            var variants = new List<(string Name, string[] Arguments)>();
+            if (ChildProcesses.ReadyToRunAppDll is { } ready) variants.Add(("app, ready-to-run (as run.sh starts it)", [ready, "--data-dir", data, "--frames", "1"]));
+            variants.Add(("app, plain build", [ChildProcesses.AppDll, "--data-dir", data, "--frames", "1"]));
+            variants.Add(("bare Raylib-cs window (one frame)", [ChildProcesses.BareDll, "--frames", "1"]));
             // One untimed run of each, so the files are in the page cache and the data directory exists.
-            await TimeToFirstFrame(app);
-            await TimeToFirstFrame(bare);
-            var appTimes = new List<double>();
-            var bareTimes = new List<double>();
+            foreach (var (_, arguments) in variants) await TimeToFirstFrame(arguments);
+            var times = variants.Select(_ => new List<double>()).ToArray();
             var steps = new Dictionary<string, List<double>>(StringComparer.Ordinal);
             var order = new List<string>();
             for (int round = 0; round < rounds; round++)
             {
-                // Alternating which goes first, so neither always meets the other's leftovers.
-                var (appMs, line) = round % 2 == 0 ? await TimeToFirstFrame(app) : default;
-                var (bareMs, _) = await TimeToFirstFrame(bare);
-                if (round % 2 == 1) (appMs, line) = await TimeToFirstFrame(app);
-                appTimes.Add(appMs);
-                bareTimes.Add(bareMs);
-                foreach (Match m in StepPattern().Matches(line[(line.IndexOf('(') + 1)..]))
+                // Each round starts with the next variant, so none always meets the others' leftovers.
+                for (int k = 0; k < variants.Count; k++)
                 {
-                    string step = m.Groups[1].Value;
-                    if (!steps.TryGetValue(step, out var list))
+                    int v = (round + k) % variants.Count;
+                    var (ms, line) = await TimeToFirstFrame(variants[v].Arguments);
+                    times[v].Add(ms);
+                    // The steps of the first variant (the app as users start it).
+                    if (v != 0) continue;
+                    foreach (Match m in StepPattern().Matches(line[(line.IndexOf('(') + 1)..]))
                     {
-                        steps[step] = list = new List<double>();
-                        order.Add(step);
-                    }
+                        string step = m.Groups[1].Value;
+                        if (!steps.TryGetValue(step, out var list))
+                        {
+                            steps[step] = list = new List<double>();
+                            order.Add(step);
+                        }
 
-                    list.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+                        list.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+                    }
                 }
 
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}: app {appMs:F0} ms, bare {bareMs:F0} ms, ratio {appMs / bareMs:F2}"));
+                Console.WriteLine($"round {round + 1}: " + string.Join(", ", variants.Select((variant, v) => string.Create(CultureInfo.InvariantCulture, $"{variant.Name} {times[v][^1]:F0} ms"))));
             }
 
             Console.WriteLine();
             Console.WriteLine($"spawn to first drawn frame, {rounds} rounds (ms)");
             Console.WriteLine($"{"variant",-44} {"min",7} {"median",7} {"max",7}");
-            PrintRow("app (--frames 1)", appTimes);
-            PrintRow("bare Raylib-cs window (one frame)", bareTimes);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio app / bare (medians): {Median(appTimes) / Median(bareTimes):F2} (goal: at most 1.6)"));
+            for (int v = 0; v < variants.Count; v++) PrintRow(variants[v].Name, times[v]);
+            double bare = Median(times[^1]);
+            for (int v = 0; v < variants.Count - 1; v++)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio {variants[v].Name} / bare (medians): {Median(times[v]) / bare:F2} (goal: at most 1.6)"));
+            }
+
             Console.WriteLine();
-            Console.WriteLine("the app's start, by its own log line (ms after the process started)");
+            Console.WriteLine($"the start of the {variants[0].Name}, by its own log line (ms after the process started)");
             foreach (var step in order) PrintRow(step, steps[step]);
             Console.WriteLine();
             await PrintContent(Math.Max(3, rounds / 2));

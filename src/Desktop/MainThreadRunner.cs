@@ -8,7 +8,7 @@ namespace VideoLibrary.Desktop;
 /// the start can then await the service and the content, which start on workers beside it, and still
 /// draw from the thread that owns the window's drawing context.
 /// </summary>
-internal sealed class MainThreadRunner : SynchronizationContext
+public sealed class MainThreadRunner : SynchronizationContext
 {
     private readonly Queue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly object _gate = new();

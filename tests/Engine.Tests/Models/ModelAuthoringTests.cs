@@ -1,3 +1,4 @@
+using VideoLibrary.Engine.Models;
 using VideoLibrary.Engine.Rendering;
 using VideoLibrary.Engine.Tests.Authoring;
 
@@ -71,6 +72,32 @@ public class ModelAuthoringTests
         a.SetBlendShapeWeight(0, 100f);
         Assert.Equal(0f, b.GetBlendShapeWeight(0));
         Assert.Same(h.Loader.LoadModel("models/Girl.glb"), h.Loader.LoadModel("models/Girl.glb"));
+    }
+
+    [Fact]
+    public void LoadScene_ModelImportedAhead_TakesItWithoutReadingTheFile()
+    {
+        using var h = new AuthoringHarness();
+        // No file at the path: only the model handed over can serve the load.
+        var imported = GltfImporter.Import(FixtureModel.Character(), "Girl");
+        h.Loader.AddImportedModels([new("models/Girl.glb", imported)]);
+
+        var scene = h.LoadScene("objects:\n  - {name: A, model: models/Girl.glb}\n");
+
+        Assert.Same(imported, h.Loader.LoadModel("models/Girl.glb"));
+        Assert.NotNull(scene.Find("A/Body")!.GetComponent<SkinnedMeshRenderer>());
+    }
+
+    [Fact]
+    public void AddImportedModels_PathAlreadyLoaded_KeepsTheLoadedModel()
+    {
+        using var h = new AuthoringHarness();
+        h.Content.AddBytes("models/Girl.glb", FixtureModel.Character());
+        var loaded = h.Loader.LoadModel("models/Girl.glb");
+
+        h.Loader.AddImportedModels([new("models/Girl.glb", GltfImporter.Import(FixtureModel.Character(), "Girl"))]);
+
+        Assert.Same(loaded, h.Loader.LoadModel("models/Girl.glb"));
     }
 
     [Theory]
