@@ -28,6 +28,7 @@ internal static class Program
         BenchCase.Driver("scene-frames", "the real app in a window on the menu, a list scrolled and the player, with the lagoon behind the menus and with it switched off (--stats), and the scene components' main-thread time on a headless host", SceneFramesDriver.Run),
         BenchCase.Driver("fetch-frames", "frame times of the app in a window while it fetches 100,000 videos, against the same app on 100 (--stats)", FetchFramesDriver.Run),
         BenchCase.Driver("startup", "spawn to first drawn frame of the app against a bare Raylib-cs window, the app's start step by step, and its content read cold and warm", StartupDriver.Run),
+        BenchCase.Driver("memory", "peak resident memory of the app on its menu and in its player against a bare Raylib-cs window and the window with bare libvlc, and the embedded service's share", MemoryDriver.Run),
         BenchCase.Driver("list-build", "the list view: a 1,000-entry build with cached thumbnails against bare copies; scrolling 10,000 against 10 entries with the optimiser", ListBuildDriver.Run),
     ];
 
