@@ -119,8 +119,14 @@ public sealed class EngineFrameSource : IFrameSource, IDisposable
         }
 
         // An opaque view over the whole window (the player) hides the scene: its meshes are not drawn at all.
-        _frame.SceneCovered = _ui is not null && _ui.Build(_host).CoversScreen(width, height);
-        if (!_frame.SceneCovered) AddMeshes();
+        var ui = _ui?.Build(_host);
+        _frame.SceneCovered = ui is not null && ui.CoversScreen(width, height);
+        if (!_frame.SceneCovered)
+        {
+            AddMeshes();
+            // A panel over most of the window (a list) hides the view behind it, which need not be drawn there.
+            _frame.Covered = ui is null ? null : OpaqueCover.Largest(ui, width, height);
+        }
 
         var settings = RenderSettings.For(_host);
         _frame.Fog = new RenderFrame.FogSettings(settings.Fog, settings.FogColor, settings.FogStartDistance, settings.FogEndDistance);

@@ -67,16 +67,18 @@ internal static unsafe class LagoonSceneDriver
             var bare = new List<double>();
             var appCost = new List<FrameCost>();
             var bareCost = new List<FrameCost>();
+            var coveredCost = new List<FrameCost>();
             try
             {
                 for (int round = 0; round < rounds; round++)
                 {
-                    appCost.Add(AppRound(content, Path.Combine(folder, "data"), frames, shots));
+                    appCost.Add(AppRound(content, Path.Combine(folder, "data"), frames, shots, null));
                     app.Add(appCost[^1].WallMs);
+                    coveredCost.Add(AppRound(content, Path.Combine(folder, "data"), frames, null, ListPanel));
                     bareCost.Add(BareRound(Path.Combine(content, "models"), frames, shots));
                     bare.Add(bareCost[^1].WallMs);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}: app {app[^1]:0.000} ms, bare {bare[^1]:0.000} ms per frame (load {FrameCost.LoadAverage()})"));
-                    Console.WriteLine($"  app {appCost[^1]}; bare {bareCost[^1]}");
+                    Console.WriteLine($"  app {appCost[^1]}; bare {bareCost[^1]}; app under a list panel {coveredCost[^1]}");
                 }
             }
             finally
@@ -94,6 +96,7 @@ internal static unsafe class LagoonSceneDriver
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Ratio app / bare: **{a / b:0.00}** (rounds: {string.Join(", ", app.Zip(bare, (x, y) => (x / y).ToString("0.00", CultureInfo.InvariantCulture)))})"));
             Console.WriteLine($"CPU per frame (medians), app: {FrameCost.Median(appCost)}; bare: {FrameCost.Median(bareCost)} ms");
             Console.WriteLine($"Ratios app / bare of the medians: {FrameCost.Ratios(FrameCost.Median(appCost), FrameCost.Median(bareCost))}");
+            Console.WriteLine($"The app's frame with a list panel's area ({ListPanel.Width:P0} x {ListPanel.Height:P0} of the window) covered, against the whole view: {FrameCost.Ratios(FrameCost.Median(coveredCost), FrameCost.Median(appCost))} (the medians: {FrameCost.Median(coveredCost)})");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"App frame, mean over its {_appFrames} frames: engine frame (host, animators, blend weights) {_next / _appFrames:0.00} ms, scene renderer's draw {_draw / _appFrames:0.00} ms, end of drawing (buffer swap) {_end / _appFrames:0.00} ms"));
             return 0;
         }
@@ -163,7 +166,10 @@ internal static unsafe class LagoonSceneDriver
         }
     }
 
-    private static FrameCost AppRound(string content, string data, int frames, string? shots)
+    // Where the list view's opaque panel lies in a 1280 x 720 window (40 px in at the sides, 32 at top and bottom).
+    private static readonly RenderFrame.Area ListPanel = new(40f / Width, 32f / Height, 1200f / Width, 656f / Height);
+
+    private static FrameCost AppRound(string content, string data, int frames, string? shots, RenderFrame.Area? covered)
     {
         var log = new DebugLog();
         var host = AppStartup.CreateHost(data, log, Step, content);
@@ -178,10 +184,10 @@ internal static unsafe class LagoonSceneDriver
 
         using var renderer = new SceneRenderer(log);
         using var source = new EngineFrameSource(host);
-        for (int i = 0; i < 60; i++) AppFrame(source, renderer);
+        for (int i = 0; i < 60; i++) AppFrame(source, renderer, covered);
         GC.Collect();
         var mark = FrameCost.Start();
-        for (int i = 0; i < frames; i++) AppFrame(source, renderer);
+        for (int i = 0; i < frames; i++) AppFrame(source, renderer, covered);
         var ms = mark.Elapsed().PerFrame(frames);
         if (shots is not null) WindowDriverOptions.Shot(() => renderer.Draw(source.NextFrame(Width, Height)), Path.Combine(shots, "lagoon-app.png"));
         return ms;
@@ -191,17 +197,22 @@ internal static unsafe class LagoonSceneDriver
     private static double _next, _draw, _end;
     private static int _appFrames;
 
-    private static void AppFrame(EngineFrameSource source, SceneRenderer renderer)
+    private static void AppFrame(EngineFrameSource source, SceneRenderer renderer, RenderFrame.Area? covered)
     {
         var c = Stopwatch.StartNew();
         var frame = source.NextFrame(Width, Height);
-        _next += c.Elapsed.TotalMilliseconds;
+        frame.Covered = covered;
+        double next = c.Elapsed.TotalMilliseconds;
         c.Restart();
         Raylib.BeginDrawing();
         renderer.Draw(frame);
-        _draw += c.Elapsed.TotalMilliseconds;
+        double draw = c.Elapsed.TotalMilliseconds;
         c.Restart();
         Raylib.EndDrawing();
+        if (covered is not null) return;
+        // The split is of the whole view's frames.
+        _next += next;
+        _draw += draw;
         _end += c.Elapsed.TotalMilliseconds;
         _appFrames++;
     }

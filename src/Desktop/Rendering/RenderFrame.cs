@@ -42,6 +42,12 @@ public sealed class RenderFrame
     /// <summary>Whether the overlay hides the whole window this frame, so the 3D view and its post pass are not drawn.</summary>
     public bool SceneCovered { get; set; }
 
+    /// <summary>
+    /// The part of the window an opaque piece of the overlay hides, in window fractions from the top
+    /// left, or null: the 3D view and its post pass may leave it undrawn.
+    /// </summary>
+    public Area? Covered { get; set; }
+
     /// <summary>Files this frame is to be saved to once drawn (an input script's screenshots).</summary>
     public List<string> Screenshots { get; } = new();
 
@@ -53,6 +59,7 @@ public sealed class RenderFrame
         Texts.Clear();
         Screenshots.Clear();
         SceneCovered = false;
+        Covered = null;
     }
 
     /// <summary>A perspective camera: world position and rotation (it looks along its +z axis), vertical field of view in degrees, clip distances and the colour the view is cleared to.</summary>
@@ -69,6 +76,9 @@ public sealed class RenderFrame
 
     /// <summary>The post pass: a colour grade, vignette and soft bloom, all scaled by <paramref name="Weight"/> (0 to 1).</summary>
     public readonly record struct PostSettings(float Weight, float Saturation, float Contrast, Color Tint, float Vignette, float Bloom);
+
+    /// <summary>A rectangle of the window in fractions of its width and height (0 to 1), from its top-left corner.</summary>
+    public readonly record struct Area(float X, float Y, float Width, float Height);
 
     /// <summary>A line of text; <paramref name="Position"/> is its top-left corner in window pixels from the top-left of the window, <paramref name="Size"/> its height in pixels.</summary>
     public readonly record struct TextItem(string Text, Vector2 Position, float Size, Color Color);

@@ -111,6 +111,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var view = frame.Camera;
         Raylib.ClearBackground(ToDrawing(view.Background));
+        var hidden = frame.Covered is { } covered
+            ? HiddenPixels(covered, post ? _target.Texture.Width : Raylib.GetScreenWidth(), post ? _target.Texture.Height : Raylib.GetScreenHeight())
+            : null;
+        if (hidden is { } mask) MaskDepth(mask);
         Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
         var forward = Vector3.Transform(Vector3.UnitZ, view.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, view.Rotation);
@@ -148,7 +152,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (post)
         {
             Raylib.EndTextureMode();
-            DrawPost(frame.Post!.Value);
+            DrawPost(frame.Post!.Value, hidden);
         }
 
         DrawOverlay(frame);
@@ -278,7 +282,43 @@ public sealed unsafe class SceneRenderer : IDisposable
         return _target.Id != 0;
     }
 
-    private void DrawPost(RenderFrame.PostSettings post)
+    // The covered area in whole pixels of a w x h surface, a pixel inside its edges so that the
+    // cover's own edge pixels (blended, or sampled between two) stay drawn; null when nothing is left.
+    private static Rectangle? HiddenPixels(RenderFrame.Area area, int w, int h)
+    {
+        float left = MathF.Ceiling(area.X * w) + 1, top = MathF.Ceiling(area.Y * h) + 1;
+        float right = MathF.Floor((area.X + area.Width) * w) - 1, bottom = MathF.Floor((area.Y + area.Height) * h) - 1;
+        left = Math.Max(left, 0);
+        top = Math.Max(top, 0);
+        right = Math.Min(right, w);
+        bottom = Math.Min(bottom, h);
+        return right > left && bottom > top ? new Rectangle(left, top, right - left, bottom - top) : null;
+    }
+
+    // Writes the nearest depth over the hidden rectangle without touching the colours, so every mesh
+    // fragment there fails the depth test before it is shaded. The 2D projection maps z = 0 to depth 0
+    // (near 0, far 1); a hair behind it keeps the quad off the clip plane.
+    private static void MaskDepth(Rectangle r)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ColorMask(false, false, false, false);
+        const float z = -0.001f;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(r.X, r.Y, z);
+        Rlgl.Vertex3f(r.X, r.Y + r.Height, z);
+        Rlgl.Vertex3f(r.X + r.Width, r.Y + r.Height, z);
+        Rlgl.Vertex3f(r.X + r.Width, r.Y, z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawPost(RenderFrame.PostSettings post, Rectangle? hidden)
     {
         int w = _target.Texture.Width, h = _target.Texture.Height;
         Raylib.SetShaderValue(_post, _postLocations[0], Math.Clamp(post.Weight, 0f, 1f), ShaderUniformDataType.Float);
@@ -289,9 +329,28 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_post, _postLocations[5], Math.Max(post.Bloom, 0f), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_post, _postLocations[6], new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
         Raylib.BeginShaderMode(_post);
-        // Render textures are stored bottom row first: a negative height flips them upright.
-        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
+        if (hidden is { } r)
+        {
+            // Only the bands around the hidden rectangle: above, below, left and right of it.
+            DrawPostBand(0, 0, w, r.Y, h);
+            DrawPostBand(0, r.Y + r.Height, w, h - (r.Y + r.Height), h);
+            DrawPostBand(0, r.Y, r.X, r.Height, h);
+            DrawPostBand(r.X + r.Width, r.Y, w - (r.X + r.Width), r.Height, h);
+        }
+        else
+        {
+            DrawPostBand(0, 0, w, h, h);
+        }
+
         Raylib.EndShaderMode();
+    }
+
+    // Render textures are stored bottom row first: a negative height flips the band upright, read
+    // from the rows that show at window rows y to y + bandHeight.
+    private void DrawPostBand(float x, float y, float width, float bandHeight, int h)
+    {
+        if (width <= 0 || bandHeight <= 0) return;
+        Raylib.DrawTextureRec(_target.Texture, new Rectangle(x, h - y - bandHeight, width, -bandHeight), new Vector2(x, y), Color.White);
     }
 
     private void EnsureBaked(int count)

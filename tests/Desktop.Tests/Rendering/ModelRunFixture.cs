@@ -5,7 +5,7 @@ namespace VideoLibrary.Desktop.Tests.Rendering;
 /// <summary>
 /// Runs the built app in a real window on small scenes of fixture models (each its own content
 /// folder), one screenshot per scene: a face with its mouth shape at 0 and at 100, with fog, with
-/// the post pass at weight 1 and 0, and a skinned strip at rest and with its spine turned by an
+/// the post pass at weight 1 and 0 (and at 1 beside an opaque UI panel), and a skinned strip at rest and with its spine turned by an
 /// animator.
 /// </summary>
 public sealed class ModelRunFixture : IAsyncLifetime
@@ -30,7 +30,9 @@ public sealed class ModelRunFixture : IAsyncLifetime
         ["face-100"] = (Face(100), 3, Camera),
         ["face-fog"] = (Face(100) + "\n  - {name: Sky, components: [{type: RenderEnvironment, FogColor: \"#0000FF\", FogStartDistance: 1, FogEndDistance: 3}]}", 3, Camera),
         ["face-post-1"] = (Face(100) + "\n  - {name: Look, components: [{type: PostEffectVolume, Weight: 1, Saturation: 0, Tint: \"#FFFFFF\", Vignette: 1, Bloom: 0}]}", 3, Camera),
+        ["face-post-1-panel"] = (Face(100) + "\n  - {name: Look, components: [{type: PostEffectVolume, Weight: 1, Saturation: 0, Tint: \"#FFFFFF\", Vignette: 1, Bloom: 0}]}\n" + Panel, 3, Camera),
         ["face-post-0"] = (Face(100) + "\n  - {name: Look, components: [{type: PostEffectVolume, Weight: 0, Saturation: 0, Tint: \"#FFFFFF\", Vignette: 1, Bloom: 0}]}", 3, Camera),
+        ["face-post-0-panel"] = (Face(100) + "\n  - {name: Look, components: [{type: PostEffectVolume, Weight: 0, Saturation: 0, Tint: \"#FFFFFF\", Vignette: 1, Bloom: 0}]}\n" + Panel, 3, Camera),
         ["strip-rest"] = (Strip(animated: false), 3, StripCamera),
         ["strip-bent"] = (Strip(animated: true), 80, StripCamera),
     };
@@ -90,6 +92,29 @@ public sealed class ModelRunFixture : IAsyncLifetime
             nodes:
               - path: Face
                 components: [{type: SkinnedMeshRenderer, Color: "#E0A070", BlendShapeWeights: [{{weight}}]}]
+        """;
+
+    /// <summary>An opaque panel over the top-left <see cref="PanelWidth"/> x <see cref="PanelHeight"/> pixels of the window, over part of the face.</summary>
+    public const int PanelWidth = 288;
+
+    /// <summary>The panel's height: two thirds of the window's, so the view is seen beside it and below it.</summary>
+    public const int PanelHeight = 240;
+
+    private static string Panel => $$"""
+          - name: Canvas
+            components:
+              - type: Canvas
+            children:
+              - name: Panel
+                components:
+                  - type: RectTransform
+                    AnchorMin: [0, 1]
+                    AnchorMax: [0, 1]
+                    Pivot: [0, 1]
+                    AnchoredPosition: [0, 0]
+                    SizeDelta: [{{PanelWidth}}, {{PanelHeight}}]
+                  - type: Image
+                    Color: "#204080"
         """;
 
     private static string Strip(bool animated) => animated

@@ -14,6 +14,8 @@ public class ModelWindowTests : IClassFixture<ModelRunFixture>
     [InlineData("face-fog")]
     [InlineData("face-post-1")]
     [InlineData("face-post-0")]
+    [InlineData("face-post-1-panel")]
+    [InlineData("face-post-0-panel")]
     [InlineData("strip-rest")]
     [InlineData("strip-bent")]
     public void Run_ModelScene_ExitsCleanlyWithoutLoadErrors(string scene)
@@ -65,6 +67,36 @@ public class ModelWindowTests : IClassFixture<ModelRunFixture>
         var plainCorner = plain[4, H - 4];
         Assert.True(corner.R + corner.G + corner.B < (plainCorner.R + plainCorner.G + plainCorner.B) / 2, $"the corner is not darker: {corner} against {plainCorner}");
         Assert.Empty(Differences(plain, none, 2));
+    }
+
+    [Theory]
+    [InlineData("face-post-1")]
+    [InlineData("face-post-0")]
+    public void View_BesideAnOpaquePanel_IsThePictureDrawnWithoutThePanel(string scene)
+    {
+        // The view under the panel is left undrawn; with the post pass on, it runs on the bands beside
+        // and below the panel, whose pixels must come from the same place of the view as when it runs
+        // over the whole window.
+        var full = _runs.Shot(scene);
+        var beside = _runs.Shot(scene + "-panel");
+        const int Width = ModelRunFixture.PanelWidth, Height = ModelRunFixture.PanelHeight;
+        var changed = new List<(int X, int Y)>();
+        for (int y = 0; y < H; y++)
+        {
+            for (int x = 0; x < W; x++)
+            {
+                if (x < Width + 2 && y < Height + 2) continue;
+                var p = full[x, y];
+                var q = beside[x, y];
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 6) changed.Add((x, y));
+            }
+        }
+
+        Assert.True(changed.Count == 0, $"{changed.Count} pixels beside the panel changed, the first at {(changed.Count > 0 ? changed[0] : default)}");
+        Assert.True(IsLit(beside[W / 2 + 20, H / 2]), $"the face beside the panel is not drawn: {beside[W / 2 + 20, H / 2]}");
+        Assert.True(IsLit(beside[W / 2, Height + 20]), $"the face below the panel is not drawn: {beside[W / 2, Height + 20]}");
+        Assert.Equal(((byte)0x20, (byte)0x40, (byte)0x80), beside[Width / 2, Height / 2]);
+        Assert.Equal(((byte)0x20, (byte)0x40, (byte)0x80), beside[Width - 2, Height - 2]);
     }
 
     [Fact]
