@@ -69,4 +69,25 @@ public sealed class FieldsTests(ServiceFixture fixture) : IClassFixture<ServiceF
             new HashSet<string> { "uri", "name", "description", "link", "duration", "width", "height", "created_time", "modified_time", "status", "type", "tags", "pictures", "play", "files", "spatial" },
             keys.ToHashSet());
     }
+
+    [Theory]
+    [InlineData("name,uri,tags,pictures,duration,created_time")]
+    [InlineData("files,description,link")]
+    [InlineData("files,uri,parent_folder,spatial,resource_key")]
+    public async Task FolderVideos_Fields_KeepTheWholeAnswersValues(string fields)
+    {
+        var path = $"/me/folders/{TestLibraries.MainFolder}/videos?per_page=2&page=3";
+        var whole = (await fixture.Running.GetJsonAsync(path)).GetProperty("data");
+        var trimmed = (await fixture.Running.GetJsonAsync(path + "&fields=" + fields)).GetProperty("data");
+
+        Assert.Equal(whole.GetArrayLength(), trimmed.GetArrayLength());
+        for (int i = 0; i < whole.GetArrayLength(); i++)
+        {
+            Assert.Equal(fields.Split(','), Keys(trimmed[i]));
+            foreach (var member in trimmed[i].EnumerateObject())
+            {
+                Assert.Equal(whole[i].GetProperty(member.Name).GetRawText(), member.Value.GetRawText());
+            }
+        }
+    }
 }

@@ -54,15 +54,77 @@ internal sealed class AnswerBuilder(ServiceState state)
         };
     }
 
-    public JsonObject Video(LibraryEntry entry)
+    /// <summary>
+    /// The video object; with a selection only the members it keeps are built (the selection puts
+    /// them in its own order when the answer is written), without one all of them.
+    /// </summary>
+    public JsonObject Video(LibraryEntry entry, FieldSelection? fields = null)
     {
+        bool Wants(string member) => fields is null || fields.Keeps(member);
+
         var video = entry.Video;
         var id = video.Id.ToString(CultureInfo.InvariantCulture);
+        var baseAddress = state.BaseAddress;
+        var body = new JsonObject();
+        if (Wants("uri")) body["uri"] = "/videos/" + id;
+        if (Wants("name")) body["name"] = video.Name;
+        if (Wants("description")) body["description"] = video.Description;
+        if (Wants("type")) body["type"] = "video";
+        if (Wants("link")) body["link"] = $"{baseAddress}/{id}";
+        if (Wants("duration")) body["duration"] = video.Duration;
+        if (Wants("width")) body["width"] = entry.Width;
+        if (Wants("height")) body["height"] = entry.Height;
+        if (Wants("language")) body["language"] = null;
+        if (Wants("created_time")) body["created_time"] = FormatTime(video.CreatedTime);
+        if (Wants("modified_time")) body["modified_time"] = FormatTime(entry.Modified);
+        if (Wants("release_time")) body["release_time"] = FormatTime(video.CreatedTime);
+        if (Wants("content_rating")) body["content_rating"] = new JsonArray("safe");
+        if (Wants("license")) body["license"] = null;
+        if (Wants("privacy")) body["privacy"] = new JsonObject { ["view"] = "anybody", ["embed"] = "public", ["download"] = false };
+        if (Wants("pictures")) body["pictures"] = Pictures(video.Id);
+        if (Wants("tags")) body["tags"] = Tags(video);
+        if (Wants("stats")) body["stats"] = new JsonObject { ["plays"] = 0 };
+        if (Wants("categories")) body["categories"] = new JsonArray();
+        if (Wants("user")) body["user"] = User();
+        if (Wants("parent_folder"))
+        {
+            var folder = state.Library.FindFolder(video.Folder);
+            body["parent_folder"] = folder is null ? null : new JsonObject
+            {
+                ["name"] = folder.Name,
+                ["uri"] = FolderUri(state.Library.UserId, folder.Id),
+            };
+        }
+
+        if (Wants("status")) body["status"] = "available";
+        if (Wants("is_playable")) body["is_playable"] = true;
+        if (Wants("has_audio")) body["has_audio"] = true;
+        if (Wants("resource_key")) body["resource_key"] = ResourceKey("video", video.Id);
+        if (Wants("spatial"))
+        {
+            body["spatial"] = video.Spatial is null ? null : new JsonObject
+            {
+                ["projection"] = video.Spatial.Projection,
+                ["stereo_format"] = video.Spatial.StereoFormat,
+            };
+        }
+
+        if (Wants("play") || Wants("files"))
+        {
+            var (play, files) = PlayAndFiles(entry, id);
+            if (Wants("play")) body["play"] = play;
+            if (Wants("files")) body["files"] = files;
+        }
+
+        return body;
+    }
+
+    private (JsonObject Play, JsonArray Files) PlayAndFiles(LibraryEntry entry, string id)
+    {
+        var video = entry.Video;
         var now = state.TimeProvider.GetUtcNow();
         var expires = FormatTime(now + LinkLifetime);
         var baseAddress = state.BaseAddress;
-        var folder = state.Library.FindFolder(video.Folder);
-
         var progressive = new JsonArray();
         var files = new JsonArray();
         foreach (var file in entry.Files)
@@ -129,45 +191,7 @@ internal sealed class AnswerBuilder(ServiceState state)
             };
         }
 
-        return new JsonObject
-        {
-            ["uri"] = "/videos/" + id,
-            ["name"] = video.Name,
-            ["description"] = video.Description,
-            ["type"] = "video",
-            ["link"] = $"{baseAddress}/{id}",
-            ["duration"] = video.Duration,
-            ["width"] = entry.Width,
-            ["height"] = entry.Height,
-            ["language"] = null,
-            ["created_time"] = FormatTime(video.CreatedTime),
-            ["modified_time"] = FormatTime(entry.Modified),
-            ["release_time"] = FormatTime(video.CreatedTime),
-            ["content_rating"] = new JsonArray("safe"),
-            ["license"] = null,
-            ["privacy"] = new JsonObject { ["view"] = "anybody", ["embed"] = "public", ["download"] = false },
-            ["pictures"] = Pictures(video.Id),
-            ["tags"] = Tags(video),
-            ["stats"] = new JsonObject { ["plays"] = 0 },
-            ["categories"] = new JsonArray(),
-            ["user"] = User(),
-            ["parent_folder"] = folder is null ? null : new JsonObject
-            {
-                ["name"] = folder.Name,
-                ["uri"] = FolderUri(state.Library.UserId, folder.Id),
-            },
-            ["status"] = "available",
-            ["is_playable"] = true,
-            ["has_audio"] = true,
-            ["resource_key"] = ResourceKey("video", video.Id),
-            ["spatial"] = video.Spatial is null ? null : new JsonObject
-            {
-                ["projection"] = video.Spatial.Projection,
-                ["stereo_format"] = video.Spatial.StereoFormat,
-            },
-            ["play"] = play,
-            ["files"] = files,
-        };
+        return (play, files);
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5350", Justification = "A resource key is an opaque name for a resource, not a secret or a signature.")]

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace VideoLibrary.LocalService.Api;
@@ -54,6 +55,74 @@ internal sealed class FieldSelection
             default:
                 // A path that goes deeper than a plain value keeps the value: nothing to trim there.
                 return node?.DeepClone();
+        }
+    }
+
+    /// <summary>Whether the selection keeps the member <paramref name="name"/> of the object it applies to (whole or in part).</summary>
+    public bool Keeps(string name) => _children.ContainsKey(name);
+
+    /// <summary>Writes what <see cref="Apply"/> would return, without copying <paramref name="node"/>.</summary>
+    public void Write(Utf8JsonWriter writer, JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                writer.WriteStartObject();
+                foreach (var (name, child) in _children)
+                {
+                    if (obj.TryGetPropertyValue(name, out var value))
+                    {
+                        writer.WritePropertyName(name);
+                        if (child is null)
+                        {
+                            WriteWhole(writer, value);
+                        }
+                        else
+                        {
+                            child.Write(writer, value);
+                        }
+                    }
+                }
+
+                writer.WriteEndObject();
+                break;
+            case JsonArray array:
+                writer.WriteStartArray();
+                foreach (var element in array)
+                {
+                    Write(writer, element);
+                }
+
+                writer.WriteEndArray();
+                break;
+            default:
+                WriteWhole(writer, node);
+                break;
+        }
+    }
+
+    /// <summary>Writes <paramref name="node"/> whole, or as trimmed by <paramref name="fields"/> when there is a selection.</summary>
+    public static void Write(Utf8JsonWriter writer, JsonNode? node, FieldSelection? fields)
+    {
+        if (fields is null)
+        {
+            WriteWhole(writer, node);
+        }
+        else
+        {
+            fields.Write(writer, node);
+        }
+    }
+
+    private static void WriteWhole(Utf8JsonWriter writer, JsonNode? node)
+    {
+        if (node is null)
+        {
+            writer.WriteNullValue();
+        }
+        else
+        {
+            node.WriteTo(writer);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using VideoLibrary.LocalService.Library;
 
@@ -57,7 +58,7 @@ internal static class ServiceEndpoints
         }
 
         var list = folders.ToArray();
-        return ListAnswer(context, query, list.Length, PageOf(list, query).Select(f => (JsonNode)answers.Folder(f)), "folder");
+        return ListAnswer(context, query, list.Length, PageOf(list, query).Select(f => (JsonNode)answers.Folder(f)), "folder", FieldSelection.Parse(context.Request.Query["fields"]));
     }
 
     private static IResult Folder(HttpContext context, string id, ServiceState state, AnswerBuilder answers)
@@ -68,9 +69,7 @@ internal static class ServiceEndpoints
             return ErrorAnswer.NotFound($"The folder \"{id}\" does not exist.");
         }
 
-        var fields = FieldSelection.Parse(context.Request.Query["fields"]);
-        JsonNode body = answers.Folder(folder);
-        return JsonAnswer.Ok(fields?.Apply(body) ?? body, "folder");
+        return JsonAnswer.Ok(answers.Folder(folder), "folder", FieldSelection.Parse(context.Request.Query["fields"]));
     }
 
     private static IResult FolderVideos(HttpContext context, string id, ServiceState state, AnswerBuilder answers)
@@ -87,7 +86,9 @@ internal static class ServiceEndpoints
             return ErrorAnswer.NotFound($"The folder \"{id}\" does not exist.");
         }
 
-        return ListAnswer(context, query, videos.Count, PageOf(videos, query).Select(v => (JsonNode)answers.Video(v)), "video");
+        // Only the members the fields ask for are built: a page of the full fetch needs six of them.
+        var fields = FieldSelection.Parse(context.Request.Query["fields"]);
+        return ListAnswer(context, query, videos.Count, PageOf(videos, query).Select(v => (JsonNode)answers.Video(v, fields)), "video", fields);
     }
 
     private static IResult Video(HttpContext context, string id, ServiceState state, AnswerBuilder answers)
@@ -99,8 +100,7 @@ internal static class ServiceEndpoints
         }
 
         var fields = FieldSelection.Parse(context.Request.Query["fields"]);
-        JsonNode body = answers.Video(entry);
-        return JsonAnswer.Ok(fields?.Apply(body) ?? body, "video");
+        return JsonAnswer.Ok(answers.Video(entry, fields), "video", fields);
     }
 
     private static IResult Picture(string file, ServiceState state)
@@ -217,33 +217,49 @@ internal static class ServiceEndpoints
         }
     }
 
-    /// <summary>The paged list shape around <paramref name="items"/>, which are already the requested page.</summary>
-    private static IResult ListAnswer(HttpContext context, ListQuery query, int total, IEnumerable<JsonNode> items, string kind)
+    /// <summary>
+    /// The paged list shape around <paramref name="items"/>, which are already the requested page,
+    /// each written as trimmed by <paramref name="fields"/> as it is made.
+    /// </summary>
+    private static IResult ListAnswer(HttpContext context, ListQuery query, int total, IEnumerable<JsonNode> items, string kind, FieldSelection? fields)
     {
-        var fields = FieldSelection.Parse(context.Request.Query["fields"]);
-        var data = new JsonArray();
-        foreach (var item in items)
-        {
-            data.Add(fields?.Apply(item) ?? item);
-        }
-
         var (rawPath, rawQuery) = RawTarget(context);
         var last = Math.Max(1, (int)((total + (long)query.PerPage - 1) / query.PerPage));
-        var body = new JsonObject
-        {
-            ["total"] = total,
-            ["page"] = query.Page,
-            ["per_page"] = query.PerPage,
-            ["paging"] = new JsonObject
+        return JsonAnswer.Ok(
+            writer =>
             {
-                ["next"] = query.Page < last ? ListQuery.PageLink(rawPath, rawQuery, query.Page + 1) : null,
-                ["previous"] = query.Page > 1 ? ListQuery.PageLink(rawPath, rawQuery, Math.Min(query.Page - 1, last)) : null,
-                ["first"] = ListQuery.PageLink(rawPath, rawQuery, 1),
-                ["last"] = ListQuery.PageLink(rawPath, rawQuery, last),
+                writer.WriteStartObject();
+                writer.WriteNumber("total", total);
+                writer.WriteNumber("page", query.Page);
+                writer.WriteNumber("per_page", query.PerPage);
+                writer.WriteStartObject("paging");
+                WriteLinkOrNull(writer, "next", query.Page < last ? ListQuery.PageLink(rawPath, rawQuery, query.Page + 1) : null);
+                WriteLinkOrNull(writer, "previous", query.Page > 1 ? ListQuery.PageLink(rawPath, rawQuery, Math.Min(query.Page - 1, last)) : null);
+                writer.WriteString("first", ListQuery.PageLink(rawPath, rawQuery, 1));
+                writer.WriteString("last", ListQuery.PageLink(rawPath, rawQuery, last));
+                writer.WriteEndObject();
+                writer.WriteStartArray("data");
+                foreach (var item in items)
+                {
+                    FieldSelection.Write(writer, item, fields);
+                }
+
+                writer.WriteEndArray();
+                writer.WriteEndObject();
             },
-            ["data"] = data,
-        };
-        return JsonAnswer.Ok(body, kind);
+            kind);
+    }
+
+    private static void WriteLinkOrNull(Utf8JsonWriter writer, string name, string? link)
+    {
+        if (link is null)
+        {
+            writer.WriteNull(name);
+        }
+        else
+        {
+            writer.WriteString(name, link);
+        }
     }
 
     internal static (string Path, string Query) RawTarget(HttpContext context)
