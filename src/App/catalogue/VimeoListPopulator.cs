@@ -234,30 +234,26 @@ public sealed class VimeoListPopulator : Component
     {
         AttachHandlers(GetVideosComplete, Request.Videos);
         _CurrentPageIndex++;
-        api!.Get(FolderVideosPath(_VimeoFolder!, VideoFields, _PageItemCount, _CurrentPageIndex));
+        api!.GetVideoPage(FolderVideosPath(_VimeoFolder!, VideoFields, _PageItemCount, _CurrentPageIndex));
     }
 
     private void GetVideosComplete(string response)
     {
         DetachHandlers(GetVideosComplete);
-        if (!api!.ParseAnswer(response, out var root))
+        // The page was read off the main thread when it arrived; only the entries are made here.
+        if (!api!.ReadVideoPage(response, out var page))
         {
             EndWithProblem($"page {_CurrentPageIndex.ToString(CultureInfo.InvariantCulture)} of the folder's videos is not JSON", ProblemMessage(ServiceFailure.None), Request.Videos);
             return;
         }
 
-        var data = root["data"];
-        int count = ArrayCount(data);
+        var videos = page.Videos;
+        int count = videos.Count;
         for (int i = 0; i < count; i++)
         {
-            var element = data[i];
-            var tagNodes = element["tags"];
-            var tags = new string[ArrayCount(tagNodes)];
-            for (int j = 0; j < tags.Length; j++) tags[j] = tagNodes[j]["name"].Value;
-            string imgUrl = ThumbnailAddress(element["pictures"]["sizes"][3]["link_with_play_button"].Value);
+            var entry = videos[i];
             // A duration that is not an integer (or is missing) shows as 0 rather than dropping the video.
-            int duration = int.TryParse(element["duration"].ToString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seconds) ? seconds : 0;
-            m_RuntimeVideoList!.Add(ServiceApiClient.BuildVideo(element), tags, imgUrl, duration);
+            m_RuntimeVideoList!.Add(entry.Video, entry.Tags, ThumbnailAddress(entry.PictureLink), entry.Duration);
         }
 
         isFetchingVideoUris = false;

@@ -23,8 +23,7 @@ public sealed class ServiceApiClient : Component
     private readonly CancellationTokenSource _lifetime = new();
     private readonly List<Task> _inFlight = new();
     private string? _deliveredBody;
-    private JsonTree _deliveredTree;
-    private bool _deliveredParsed;
+    private PreRead? _deliveredReading;
     private bool _reportedNoToken;
     private bool _reportedUnsafeAddress;
 
@@ -54,13 +53,28 @@ public sealed class ServiceApiClient : Component
     /// </summary>
     public bool ParseAnswer(string body, out JsonTree root)
     {
-        if (_deliveredBody is not null && ReferenceEquals(body, _deliveredBody))
+        if (_deliveredReading is { Page: null } reading && ReferenceEquals(body, _deliveredBody))
         {
-            root = _deliveredTree;
-            return _deliveredParsed;
+            root = reading.Tree;
+            return reading.Valid;
         }
 
         return JsonTree.TryParse(body, out root);
+    }
+
+    /// <summary>
+    /// Reads the body of an answer to <see cref="GetVideoPage"/> as <see cref="ServiceVideoPage.TryRead(string, out ServiceVideoPage)"/>
+    /// does. For the answer being delivered now the page was read on the thread that received it.
+    /// </summary>
+    public bool ReadVideoPage(string body, out ServiceVideoPage page)
+    {
+        if (_deliveredReading is { Page: { } read } reading && ReferenceEquals(body, _deliveredBody))
+        {
+            page = read;
+            return reading.Valid;
+        }
+
+        return ServiceVideoPage.TryRead(body, out page);
     }
 
     /// <summary>Builds the record of one video from an element of a page's "data" array.</summary>
@@ -88,7 +102,16 @@ public sealed class ServiceApiClient : Component
     /// Sends GET <paramref name="path"/> (with its query) to the configured base address. The outcome
     /// reaches the handlers attached at the time it is delivered, on a later frame.
     /// </summary>
-    public void Get(string path)
+    public void Get(string path) => Send(path, readsVideoPage: false);
+
+    /// <summary>
+    /// Sends GET <paramref name="path"/> as <see cref="Get"/> does, for a page of a folder's videos: a
+    /// successful answer is read as a <see cref="ServiceVideoPage"/> on the thread that receives it,
+    /// for the handler to take through <see cref="ReadVideoPage"/>, instead of as a tree.
+    /// </summary>
+    public void GetVideoPage(string path) => Send(path, readsVideoPage: true);
+
+    private void Send(string path, bool readsVideoPage)
     {
         var connection = Host.Services.Get<ServiceConnection>();
         var queue = Host.MainThread;
@@ -121,7 +144,7 @@ public sealed class ServiceApiClient : Component
         try
         {
             var target = new Uri(connection.BaseAddress.AbsoluteUri.TrimEnd('/') + path);
-            _inFlight.Add(SendAsync(HttpTransport.Of(Host).Client, target, path, connection.AccessToken!, connection.Timeout, queue));
+            _inFlight.Add(SendAsync(HttpTransport.Of(Host).Client, target, path, connection.AccessToken!, connection.Timeout, queue, readsVideoPage));
         }
         catch (Exception ex) when (ex is UriFormatException or ArgumentException)
         {
@@ -138,7 +161,7 @@ public sealed class ServiceApiClient : Component
     /// <inheritdoc />
     protected override void OnDestroy() => _lifetime.Cancel();
 
-    private static int IdFromUri(string uri) =>
+    internal static int IdFromUri(string uri) =>
         int.TryParse(uri.AsSpan(uri.LastIndexOf('/') + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int id) ? id : 0;
 
     private static DateTime ReadLocalDate(JsonTree node) =>
@@ -161,7 +184,7 @@ public sealed class ServiceApiClient : Component
         queue.Post(() => Deliver(Outcome.ConnectionFailure, text, ServiceFailure.NotConfigured));
     }
 
-    private async Task SendAsync(HttpClient http, Uri target, string path, string token, TimeSpan timeout, MainThreadQueue queue)
+    private async Task SendAsync(HttpClient http, Uri target, string path, string token, TimeSpan timeout, MainThreadQueue queue, bool readsVideoPage)
     {
         Outcome outcome;
         string text;
@@ -236,13 +259,25 @@ public sealed class ServiceApiClient : Component
             text = Redact($"no usable answer from the video service for {path}: {ex.Message}", token);
         }
 
-        // An answer's body is parsed here, off the main thread; the handlers read the tree through ParseAnswer.
-        JsonTree tree = default;
-        bool parsed = outcome != Outcome.ConnectionFailure && JsonTree.TryParse(text, out tree);
-        queue.Post(() => Deliver(outcome, text, failure, parsed, tree));
+        // An answer's body is read here, off the main thread; the handlers take the result through
+        // ParseAnswer or ReadVideoPage.
+        var reading = Read(outcome, text, readsVideoPage);
+        queue.Post(() => Deliver(outcome, text, failure, reading));
     }
 
-    private void Deliver(Outcome outcome, string text, ServiceFailure failure, bool parsed = false, JsonTree tree = default)
+    private static PreRead? Read(Outcome outcome, string text, bool readsVideoPage)
+    {
+        if (outcome == Outcome.Complete && readsVideoPage)
+        {
+            bool valid = ServiceVideoPage.TryRead(text, out var page);
+            return new PreRead(valid, default, page);
+        }
+
+        if (outcome == Outcome.ConnectionFailure) return null;
+        return new PreRead(JsonTree.TryParse(text, out var tree), tree, null);
+    }
+
+    private void Deliver(Outcome outcome, string text, ServiceFailure failure, PreRead? reading = null)
     {
         if (IsDestroyed) return;
         LastFailure = failure;
@@ -253,8 +288,7 @@ public sealed class ServiceApiClient : Component
             _ => ConnectionFailure,
         };
         _deliveredBody = outcome == Outcome.ConnectionFailure ? null : text;
-        _deliveredParsed = parsed;
-        _deliveredTree = tree;
+        _deliveredReading = reading;
         try
         {
             handler?.Invoke(text);
@@ -262,7 +296,10 @@ public sealed class ServiceApiClient : Component
         finally
         {
             _deliveredBody = null;
-            _deliveredTree = default;
+            _deliveredReading = null;
         }
     }
+
+    /// <summary>What was read from an answer's body on the receiving thread: a tree, or for a video page the page.</summary>
+    private sealed record PreRead(bool Valid, JsonTree Tree, ServiceVideoPage? Page);
 }
