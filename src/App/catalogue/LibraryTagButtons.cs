@@ -42,13 +42,11 @@ public sealed class LibraryTagButtons : Component
         foreach (var old in _generated) Host.Destroy(old);
         _generated.Clear();
 
+        // The list counts its tags as the entries arrive, so a big catalogue is not walked again here.
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var entry in m_RuntimeVideoList.Entries)
+        foreach (var (tag, count) in m_RuntimeVideoList.TagCounts)
         {
-            foreach (var tag in entry.tags)
-            {
-                if (!string.IsNullOrWhiteSpace(tag)) counts[tag] = counts.GetValueOrDefault(tag) + 1;
-            }
+            if (!string.IsNullOrWhiteSpace(tag)) counts[tag] = count;
         }
 
         bool haveCatalogue = m_RuntimeVideoList.Entries.Count > 0;

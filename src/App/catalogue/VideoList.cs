@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using VideoLibrary.App.Platform;
@@ -29,8 +30,19 @@ public sealed partial class VideoList : DataAsset
     private List<VideoData> videos = new();
     private SavedVideoUserDataContainer? _LoadedUserData;
 
+    // The records read from the file by video id (the first record of an id), so adding an entry does
+    // not walk the file's records: a library of 100,000 videos whose file holds them all would
+    // otherwise cost a hundred thousand comparisons an entry.
+    private Dictionary<int, VideoUserData?> _LoadedById = new();
+
+    // How many entries carry each tag, counted as entries are added.
+    private Dictionary<string, int> _TagCounts = new(StringComparer.Ordinal);
+
     /// <summary>The catalogue in insertion order, as a read-only view (the queries return new lists).</summary>
     public IReadOnlyList<VideoData> Entries => videos;
+
+    /// <summary>How many entries carry each tag name (exact case), kept up to date as entries are added.</summary>
+    public IReadOnlyDictionary<string, int> TagCounts => _TagCounts;
 
     /// <summary>The user-data file's path, or null while the asset is not bound to a host.</summary>
     public string? UserDataPath => Host is null ? null : Host.DataDirectory + Path.DirectorySeparatorChar + FileName;
@@ -39,7 +51,13 @@ public sealed partial class VideoList : DataAsset
     public void Init()
     {
         videos = new List<VideoData>();
+        _TagCounts = new Dictionary<string, int>(StringComparer.Ordinal);
         _LoadedUserData = LoadData();
+        _LoadedById = new Dictionary<int, VideoUserData?>();
+        foreach (var item in _LoadedUserData.Items ?? [])
+        {
+            if (item is not null) _LoadedById.TryAdd(item.VideoID, item.UserData);
+        }
     }
 
     /// <summary>
@@ -50,6 +68,10 @@ public sealed partial class VideoList : DataAsset
     {
         var userData = GetSavedVideoUserData(vid.id) ?? new VideoUserData();
         videos.Add(new VideoData(vid, tags, imgUrl, duration, userData));
+        foreach (var tag in tags)
+        {
+            if (tag is not null) CollectionsMarshal.GetValueRefOrAddDefault(_TagCounts, tag, out _)++;
+        }
     }
 
     /// <summary>Writes the count of entries followed by " Videos Fetched" to the log.</summary>
@@ -143,7 +165,9 @@ public sealed partial class VideoList : DataAsset
     protected override void OnLoaded()
     {
         videos = new List<VideoData>();
+        _TagCounts = new Dictionary<string, int>(StringComparer.Ordinal);
         _LoadedUserData = null;
+        _LoadedById = new Dictionary<int, VideoUserData?>();
     }
 
     /// <inheritdoc />
@@ -151,20 +175,14 @@ public sealed partial class VideoList : DataAsset
     {
         // A copy must not add to or read from the original's catalogue.
         videos = new List<VideoData>();
+        _TagCounts = new Dictionary<string, int>(StringComparer.Ordinal);
         _LoadedUserData = null;
+        _LoadedById = new Dictionary<int, VideoUserData?>();
     }
 
-    private VideoUserData? GetSavedVideoUserData(int id)
-    {
-        if (_LoadedUserData?.Items is not { } items) return new VideoUserData();
-        foreach (var item in items)
-        {
-            // The record read from the file itself, so later entries of the same video share it.
-            if (item is not null && item.VideoID == id) return item.UserData;
-        }
-
-        return new VideoUserData();
-    }
+    // The record read from the file itself, so later entries of the same video share it.
+    private VideoUserData? GetSavedVideoUserData(int id) =>
+        _LoadedById.TryGetValue(id, out var userData) ? userData : new VideoUserData();
 
     private SavedVideoUserDataContainer LoadData()
     {

@@ -252,6 +252,39 @@ public sealed class VideoListTests : IDisposable
         Assert.NotSame(_list.GetVideosByNewest(3), _list.GetVideosByNewest(3));
     }
 
+    [Fact]
+    public void TagCounts_CountEntriesPerExactTagAndStartAgainOnInit()
+    {
+        _list.Init();
+        _list.Add(new ServiceVideo { id = 1 }, ["Nature", "kids"], "", 0);
+        _list.Add(new ServiceVideo { id = 2 }, ["nature", "kids"], "", 0);
+        _list.Add(new ServiceVideo { id = 2 }, ["kids"], "", 0);
+
+        Assert.Equal(
+            new Dictionary<string, int> { ["Nature"] = 1, ["nature"] = 1, ["kids"] = 3 },
+            _list.TagCounts.ToDictionary(p => p.Key, p => p.Value));
+
+        _list.Init();
+        _list.Add(new ServiceVideo { id = 3 }, ["sea"], "", 0);
+
+        Assert.Equal(["sea"], _list.TagCounts.Keys);
+    }
+
+    [Fact]
+    public void Add_FileWithTwoRecordsOfAVideo_EveryEntryOfItGetsTheFirstRecord()
+    {
+        File.WriteAllText(
+            UserDataFile,
+            """{"NewestVideoID":7,"Items":[null,{"VideoID":7,"UserData":{"Favorited":true,"NormalizedExitTime":0.5}},{"VideoID":7,"UserData":{"Favorited":false,"NormalizedExitTime":0.25}},{"VideoID":8}]}""");
+
+        Fill(7, 8, 7, 9);
+
+        Assert.True(_list.Entries[0].userData.Favorited);
+        Assert.Same(_list.Entries[0].userData, _list.Entries[2].userData);
+        Assert.False(_list.Entries[1].userData.Favorited);
+        Assert.NotSame(_list.Entries[1].userData, _list.Entries[3].userData);
+    }
+
     [Theory]
     [InlineData(-3.0, new[] { 1, 2, 3 })]
     [InlineData(-2.0, new[] { 2, 3 })]
