@@ -23,13 +23,17 @@ internal static class FetchFramesDriver
 
     /// <summary>
     /// Runs the driver: "--videos N" (default 100,000), "--rounds R" (default 3), "--frames F" per run
-    /// (default: the fetch's pages plus 300), "--keep DIR" to keep each run's frame-time report there.
+    /// (default: the fetch's pages plus 300), "--keep DIR" to keep each run's frame-time report there,
+    /// "--service-apart" to run the video service as its own process (the app then talks to it with
+    /// --api-base and --token-file), so the app's memory is measured without the service's.
     /// </summary>
     public static int Run(string[] args)
     {
         int videos = SyntheticLibrary.MaxCount, rounds = 3;
         int? frames = null;
         string? keep = null;
+        bool apart = args.Contains("--service-apart");
+        args = args.Where(a => a != "--service-apart").ToArray();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -61,16 +65,27 @@ internal static class FetchFramesDriver
         var small = new List<Summary>();
         for (int round = 0; round < rounds; round++)
         {
-            big.Add(RunAsync(sample, videos, runFrames, Kept(keep, videos, round)).GetAwaiter().GetResult());
-            small.Add(RunAsync(sample, BaselineVideos, runFrames, Kept(keep, BaselineVideos, round)).GetAwaiter().GetResult());
+            big.Add(RunAsync(sample, videos, runFrames, Kept(keep, videos, round), apart).GetAwaiter().GetResult());
+            small.Add(RunAsync(sample, BaselineVideos, runFrames, Kept(keep, BaselineVideos, round), apart).GetAwaiter().GetResult());
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames of the app in a 1280 x 720 window: {runFrames} frames a run (the first {StartFrames} left out), {rounds} rounds of each, load average {LoadAverage()}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames of the app in a 1280 x 720 window: {runFrames} frames a run (the first {StartFrames} left out), {rounds} rounds of each, load average {LoadAverage()}{(apart ? "; the service in its own process" : "")}"));
         Console.WriteLine($"{"variant",-26} {"work max ms",14} {"work p99",14} {"update max",14} {"frame max",14} {"frames >33 ms",16} {"work >33 ms",14} {"gen2",8} {"peak MB",14}");
         Print($"{videos:N0} videos", big);
         Print($"{BaselineVideos} videos (baseline)", small);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio of the longest work, big / baseline (median): {Median(big.Select(s => s.WorkMax)) / Median(small.Select(s => s.WorkMax)):F2}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak resident memory, big over baseline (medians): {Median(big.Select(s => s.PeakResidentMb)) - Median(small.Select(s => s.PeakResidentMb)):F0} MB"));
+        if (apart)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the service's own peak resident memory (medians): {Median(big.Select(s => s.ServicePeakMb)):F0} MB for {videos:N0} videos, {Median(small.Select(s => s.ServicePeakMb)):F0} MB for {BaselineVideos}"));
+        }
+
+        foreach (var (name, runs) in new[] { ($"{videos:N0} videos", big), ($"{BaselineVideos} videos", small) })
+        {
+            Console.WriteLine($"{name}, last round: {runs[^1].Collections}");
+            Console.WriteLine($"  {runs[^1].Heap}");
+        }
+
         Console.WriteLine("longest frames of the big fetch's last round:");
         foreach (var line in big[^1].Longest) Console.WriteLine("  " + line);
         bool met = big.All(s => s.WorkOver33 == 0);
@@ -92,9 +107,10 @@ internal static class FetchFramesDriver
     private static string? Kept(string? keep, int videos, int round) =>
         keep is null ? null : Path.Combine(keep, string.Create(CultureInfo.InvariantCulture, $"frames-{videos}-{round + 1}.tsv"));
 
-    private static async Task<Summary> RunAsync(string sample, int videos, int frames, string? keepAs)
+    private static async Task<Summary> RunAsync(string sample, int videos, int frames, string? keepAs, bool apart)
     {
         string run = Directory.CreateTempSubdirectory("fetch-frames-").FullName;
+        Process? service = null;
         try
         {
             // The synthetic videos share the sample library's media, which the library finds under its own folder.
@@ -109,9 +125,15 @@ internal static class FetchFramesDriver
                 File.Copy(file, Path.Combine(library, Path.GetFileName(file)));
             }
 
+            string[] source = ["--library", library];
+            if (apart)
+            {
+                (service, source) = await StartServiceAsync(run, library);
+            }
+
             string stats = Path.Combine(run, "frames.tsv");
             var start = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "VideoLibrary.dll"), "--library", library, "--width", "1280", "--height", "720",
+            foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "VideoLibrary.dll"), .. source, "--width", "1280", "--height", "720",
                 "--data-dir", Path.Combine(run, "data"), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--stats", stats, "--no-sound-device"])
             {
                 start.ArgumentList.Add(arg);
@@ -135,10 +157,18 @@ internal static class FetchFramesDriver
             string fetched = string.Create(CultureInfo.InvariantCulture, $"{videos} Videos Fetched");
             if (!log.Contains(fetched, StringComparison.Ordinal)) throw new InvalidOperationException($"the app did not finish fetching {videos} videos in {frames} frames:\n{log}");
             if (keepAs is not null) File.Copy(stats, keepAs, overwrite: true);
-            return Summarise(await File.ReadAllLinesAsync(stats)) with { PeakResidentMb = peakMb };
+            double servicePeakMb = service is null ? 0 : PeakResidentMb(service.Id);
+            return Summarise(await File.ReadAllLinesAsync(stats)) with { PeakResidentMb = peakMb, ServicePeakMb = servicePeakMb };
         }
         finally
         {
+            if (service is not null)
+            {
+                if (!service.HasExited) service.Kill();
+                await service.WaitForExitAsync();
+                service.Dispose();
+            }
+
             try
             {
                 Directory.Delete(run, recursive: true);
@@ -148,6 +178,32 @@ internal static class FetchFramesDriver
                 // A leftover temporary folder is harmless.
             }
         }
+    }
+
+    /// <summary>Starts the service alone on <paramref name="library"/>; the app's options to reach it come back with it.</summary>
+    private static async Task<(Process Service, string[] Options)> StartServiceAsync(string run, string library)
+    {
+        string tokenFile = Path.Combine(run, "token"), addressFile = Path.Combine(run, "address");
+        var start = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "VideoLibrary.LocalService.dll"), "--library", library, "--token-file", tokenFile, "--address-file", addressFile, "--quiet"])
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var service = Process.Start(start) ?? throw new InvalidOperationException("the service did not start");
+        _ = service.StandardOutput.ReadToEndAsync();
+        _ = service.StandardError.ReadToEndAsync();
+        // Loading 100,000 videos takes a few seconds; on a busy machine much longer.
+        var due = DateTime.UtcNow + TimeSpan.FromSeconds(120);
+        while (!File.Exists(addressFile) || new FileInfo(addressFile).Length == 0)
+        {
+            if (service.HasExited) throw new InvalidOperationException($"the service ended ({service.ExitCode}) before it listened");
+            if (DateTime.UtcNow > due) throw new InvalidOperationException("the service did not listen within 120 s");
+            await Task.Delay(100);
+        }
+
+        string address = (await File.ReadAllTextAsync(addressFile)).Trim();
+        return (service, ["--api-base", address, "--token-file", tokenFile]);
     }
 
     private static Summary Summarise(string[] lines)
@@ -168,7 +224,9 @@ internal static class FetchFramesDriver
             rows.Count(r => r.Total > 33),
             rows.Count(r => r.Work > 33),
             rows.Sum(r => r.Gen2),
-            longest);
+            longest,
+            lines.FirstOrDefault(l => l.StartsWith("# collections", StringComparison.Ordinal))?[2..] ?? "",
+            lines.FirstOrDefault(l => l.StartsWith("# managed heap", StringComparison.Ordinal))?[2..] ?? "");
     }
 
     private static double PeakResidentMb(int pid)
@@ -215,5 +273,5 @@ internal static class FetchFramesDriver
 
     private readonly record struct Row(int Number, double Total, double Update, double Work, int Gen2, string Source);
 
-    private readonly record struct Summary(double WorkMax, double WorkP99, double UpdateMax, double FrameMax, int FramesOver33, int WorkOver33, int Gen2, string[] Longest, double PeakResidentMb = 0);
+    private readonly record struct Summary(double WorkMax, double WorkP99, double UpdateMax, double FrameMax, int FramesOver33, int WorkOver33, int Gen2, string[] Longest, string Collections, string Heap, double PeakResidentMb = 0, double ServicePeakMb = 0);
 }

@@ -89,6 +89,9 @@ public sealed class FrameStats
         return totals[Math.Clamp(rank - 1, 0, totals.Length - 1)];
     }
 
+    private static double GenerationMb(GCMemoryInfo heap, int generation) =>
+        generation < heap.GenerationInfo.Length ? heap.GenerationInfo[generation].SizeAfterBytes / 1048576.0 : 0;
+
     /// <summary>Writes the report: a summary in lines starting with '#', then one tab-separated line a frame under a header line.</summary>
     public void Write(TextWriter writer)
     {
@@ -97,6 +100,8 @@ public sealed class FrameStats
         double max = _frames.Count == 0 ? 0 : _frames.Max(f => f.Total);
         writer.WriteLine(string.Create(c, $"# frames {_frames.Count}; frame ms median {Percentile(0.5):0.00}, p99 {Percentile(0.99):0.00}, max {max:0.00}; over {LongFrameMilliseconds:0} ms: {longFrames}"));
         writer.WriteLine(string.Create(c, $"# collections gen0 {_frames.Sum(f => f.Gen0)}, gen1 {_frames.Sum(f => f.Gen1)}, gen2 {_frames.Sum(f => f.Gen2)}; allocated on the frame thread {_frames.Sum(f => f.AllocatedBytes) / 1048576.0:0.0} MB"));
+        var heap = GC.GetGCMemoryInfo();
+        writer.WriteLine(string.Create(c, $"# managed heap at the end (as of the last collection): {heap.HeapSizeBytes / 1048576.0:0.0} MB in use, {heap.TotalCommittedBytes / 1048576.0:0.0} MB committed, {heap.FragmentedBytes / 1048576.0:0.0} MB free in it; large objects {GenerationMb(heap, 3):0.0} MB, pinned {GenerationMb(heap, 4):0.0} MB, gen2 {GenerationMb(heap, 2):0.0} MB; live now {GC.GetTotalMemory(false) / 1048576.0:0.0} MB"));
         writer.WriteLine("# longest frames:");
         foreach (var f in Longest(LongestListed))
         {
