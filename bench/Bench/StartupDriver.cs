@@ -22,16 +22,31 @@ internal static partial class StartupDriver
 {
     private const string FirstFrameLine = "first frame drawn";
 
-    /// <summary>Runs the driver: "--rounds N" (default 7). "--content-child" is the driver's own child mode.</summary>
+    /// <summary>
+    /// Runs the driver: "--rounds N" (default 7); "--app NAME=DLL" (repeatable) adds another build of the
+    /// app (an earlier commit's, say) as a variant named NAME; it must write the same first-frame line.
+    /// "--content-child" is the driver's own child mode.
+    /// </summary>
     public static int Run(string[] args)
     {
         if (args is ["--content-child"]) return ContentChild();
         int rounds = 7;
+        var extra = new List<(string Name, string Dll)>();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
                 case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--app":
+                    var pair = args[i + 1].Split('=', 2);
+                    if (pair.Length < 2 || !File.Exists(pair[1]))
+                    {
+                        Console.Error.WriteLine($"--app needs NAME=DLL with an existing DLL, not '{args[i + 1]}'");
+                        return 2;
+                    }
+
+                    extra.Add((pair[0], Path.GetFullPath(pair[1])));
+                    break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
@@ -45,10 +60,10 @@ internal static partial class StartupDriver
         }
 
         ChildProcesses.ProvideGeneratedContent();
-        return RunAsync(rounds).GetAwaiter().GetResult();
+        return RunAsync(rounds, extra).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(int rounds)
+    private static async Task<int> RunAsync(int rounds, List<(string Name, string Dll)> extra)
     {
         string data = Directory.CreateTempSubdirectory("startup-").FullName;
         try
@@ -57,6 +72,7 @@ internal static partial class StartupDriver
             var variants = new List<(string Name, string[] Arguments)>();
             if (ChildProcesses.ReadyToRunAppDll is { } ready) variants.Add(("app, ready-to-run (as run.sh starts it)", [ready, "--data-dir", data, "--frames", "1"]));
             variants.Add(("app, plain build", [ChildProcesses.AppDll, "--data-dir", data, "--frames", "1"]));
+            foreach (var (name, dll) in extra) variants.Add((name, [dll, "--data-dir", data, "--frames", "1"]));
             variants.Add(("bare Raylib-cs window (one frame)", [ChildProcesses.BareDll, "--frames", "1"]));
             // One untimed run of each, so the files are in the page cache and the data directory exists.
             foreach (var (_, arguments) in variants) await TimeToFirstFrame(arguments);
