@@ -34,6 +34,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<EngineMesh> _released = new();
     private readonly List<PreparedSkin> _prepared = new();
     private readonly List<SkinnedMeshRenderer> _releasedSkinned = new();
+    private readonly Dictionary<EngineMesh, MeshSphere> _spheres = new();
     private readonly DebugLog _log;
     private readonly Font _font;
     private readonly bool _ownsFont;
@@ -93,6 +94,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>How many vertex bytes blend shapes and CPU skinning sent since start.</summary>
     public long DeformUploadBytes { get; private set; }
 
+    /// <summary>How many meshes the last drawn frame left out because they lay wholly outside the camera's view.</summary>
+    public int CulledCount { get; private set; }
+
     /// <summary>Draws <paramref name="frame"/>; call between the window's begin and end of drawing.</summary>
     public void Draw(RenderFrame frame)
     {
@@ -105,15 +109,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         _frame++;
-        PrepareSkinned(frame.Skinned);
+        CulledCount = 0;
         bool post = frame.Post is { Weight: > 0f } && PrepareTarget();
+        int viewWidth = post ? _target.Texture.Width : Raylib.GetScreenWidth(), viewHeight = post ? _target.Texture.Height : Raylib.GetScreenHeight();
+        float aspect = viewHeight > 0 ? viewWidth / (float)viewHeight : 1f;
+        PrepareSkinned(frame.Skinned, frame.Camera, aspect);
         if (post) Raylib.BeginTextureMode(_target);
 
         var view = frame.Camera;
         Raylib.ClearBackground(ToDrawing(view.Background));
-        var hidden = frame.Covered is { } covered
-            ? HiddenPixels(covered, post ? _target.Texture.Width : Raylib.GetScreenWidth(), post ? _target.Texture.Height : Raylib.GetScreenHeight())
-            : null;
+        var hidden = frame.Covered is { } covered ? HiddenPixels(covered, viewWidth, viewHeight) : null;
         if (hidden is { } mask) MaskDepth(mask);
         Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
         var forward = Vector3.Transform(Vector3.UnitZ, view.Rotation);
@@ -140,6 +145,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(camera);
         foreach (var item in frame.Meshes)
         {
+            var sphere = Sphere(item.Mesh);
+            var (centre, radius) = ViewCulling.Transform(item.LocalToWorld, sphere.Centre, sphere.Radius);
+            if (!ViewCulling.Visible(view, aspect, centre, radius))
+            {
+                // Out of view for now: kept on the GPU as if drawn, so turning back to it uploads nothing.
+                if (_meshes.TryGetValue(item.Mesh, out var kept)) kept.LastUsedFrame = _frame;
+                CulledCount++;
+                continue;
+            }
+
             var gpu = Acquire(item.Mesh);
             SetSurface(item.Color, item.Texture);
             Raylib.DrawMesh(gpu.Mesh, _material, CoordinateConversion.ToDrawing(item.LocalToWorld));
@@ -179,7 +194,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // Sends every skinned mesh's changed vertices before anything is drawn, so no upload waits on a draw.
-    private void PrepareSkinned(List<RenderFrame.SkinnedItem> items)
+    private void PrepareSkinned(List<RenderFrame.SkinnedItem> items, in RenderFrame.View view, float aspect)
     {
         _prepared.Clear();
         foreach (var item in items)
@@ -187,6 +202,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             var renderer = item.Renderer;
             if (renderer.SharedMesh is not { } mesh || mesh.Vertices.Length == 0) continue;
             bool skinned = renderer.IsSkinned;
+            if (!SkinnedVisible(item, mesh, skinned, view, aspect))
+            {
+                // Its weights keep changing meanwhile: the renderer gathers the changed range until it is drawn again.
+                if (_skinned.TryGetValue(renderer, out var kept)) kept.LastUsedFrame = _frame;
+                if (_meshes.TryGetValue(mesh, out var shared)) shared.LastUsedFrame = _frame;
+                CulledCount++;
+                continue;
+            }
+
             bool onGpu = skinned && GpuSkinning && mesh.BindPoses.Length <= SceneShaders.MaxBones;
             bool ownCopy = mesh.BlendShapeCount > 0 || (skinned && !onGpu);
             GpuMesh gpu;
@@ -224,6 +248,53 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (onGpu) own ??= AcquireOwn(renderer, null, true);
             _prepared.Add(new PreparedSkin(item, gpu, onGpu, skinned, own));
         }
+    }
+
+    // Whether any vertex of the renderer's mesh, as drawn this frame, can be in view: the rest pose's
+    // sphere grown by the blend shapes' largest offsets at their weights, then moved by every bone
+    // (skinned) or by the object's matrix.
+    private bool SkinnedVisible(in RenderFrame.SkinnedItem item, EngineMesh mesh, bool skinned, in RenderFrame.View view, float aspect)
+    {
+        var sphere = Sphere(mesh);
+        float radius = sphere.Radius;
+        var renderer = item.Renderer;
+        for (int i = 0; i < renderer.BlendShapeCount && i < sphere.ShapeReach.Length; i++) radius += sphere.ShapeReach[i] * MathF.Abs(renderer.GetBlendShapeWeight(i)) / 100f;
+        var (centre, reach) = skinned
+            ? ViewCulling.Skinned(item.Renderer.GetBoneMatrices(), sphere.Centre, radius)
+            : ViewCulling.Transform(item.LocalToWorld, sphere.Centre, radius);
+        return ViewCulling.Visible(view, aspect, centre, reach);
+    }
+
+    // The rest-pose bounding sphere of a mesh and how far each blend shape moves a vertex at most,
+    // worked out again only when the mesh's geometry changes.
+    private MeshSphere Sphere(EngineMesh mesh)
+    {
+        if (_spheres.TryGetValue(mesh, out var known) && known.Version == mesh.Version) return known;
+        // Around the vertices before blend shapes and as a plain renderer draws them (which may have been written since).
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var p in mesh.BaseVertices)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        foreach (var p in mesh.Vertices)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        var (centre, radius) = ViewCulling.AroundBox(min, max);
+        var reach = new float[mesh.BlendShapes.Count];
+        for (int s = 0; s < reach.Length; s++)
+        {
+            foreach (var d in mesh.BlendShapes[s].DeltaVertices) reach[s] = MathF.Max(reach[s], d.Length());
+        }
+
+        var sphere = new MeshSphere(mesh.Version, centre, radius, reach);
+        _spheres[mesh] = sphere;
+        return sphere;
     }
 
     private void DrawSkinned(in PreparedSkin prepared)
@@ -445,6 +516,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             _meshes.Remove(mesh, out var gpu);
             gpu?.Dispose();
+            _spheres.Remove(mesh);
         }
 
         _released.Clear();
@@ -462,6 +534,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _releasedSkinned.Clear();
         _textures.ReleaseUnused(_frame, FramesBeforeRelease);
     }
+
+    private sealed record MeshSphere(int Version, Vector3 Centre, float Radius, float[] ShapeReach);
 
     private readonly record struct PreparedSkin(RenderFrame.SkinnedItem Item, GpuMesh Gpu, bool OnGpu, bool Skinned, SkinnedUpload? Own);
 
