@@ -83,7 +83,7 @@ internal static class MemorySoakDriver
         string run = Directory.CreateTempSubdirectory("memory-soak-").FullName;
         try
         {
-            var script = new List<string> { "wait 3", $"click UI/Menu/Card/Choices/Tags/{VideoTag}", "wait 2", "screenshot c0.png" };
+            var script = new List<string> { "wait 3", $"click UI/Menu/Card/Choices/TagScroll/Viewport/Tags/{VideoTag}", "wait 2", "screenshot c0.png" };
             for (int i = 1; i <= cycles; i++)
             {
                 if (withVideo)
@@ -93,7 +93,7 @@ internal static class MemorySoakDriver
                 }
                 else
                 {
-                    script.AddRange(["key Escape", string.Create(CultureInfo.InvariantCulture, $"wait {play / 2}"), $"click UI/Menu/Card/Choices/Tags/{VideoTag}", string.Create(CultureInfo.InvariantCulture, $"wait {(play / 2) + 2.5}")]);
+                    script.AddRange(["key Escape", string.Create(CultureInfo.InvariantCulture, $"wait {play / 2}"), $"click UI/Menu/Card/Choices/TagScroll/Viewport/Tags/{VideoTag}", string.Create(CultureInfo.InvariantCulture, $"wait {(play / 2) + 2.5}")]);
                 }
 
                 script.Add(string.Create(CultureInfo.InvariantCulture, $"screenshot c{i}.png"));

@@ -261,7 +261,7 @@ internal static class PlaybackDriver
         {
             string script = Path.Combine(run, "run.script");
             string opening = play
-                ? $"wait 3\nclick UI/Menu/Card/Choices/Tags/{VideoTag}\nwait 3\nclick UI/ListView/Panel/Scroll/Viewport/Content/ListEntry/Target\nwait 3\nexpect Player View/Display active\n"
+                ? $"wait 3\nclick UI/Menu/Card/Choices/TagScroll/Viewport/Tags/{VideoTag}\nwait 3\nclick UI/ListView/Panel/Scroll/Viewport/Content/ListEntry/Target\nwait 3\nexpect Player View/Display active\n"
                 : "wait 6\n";
             await File.WriteAllTextAsync(script, opening + string.Create(CultureInfo.InvariantCulture, $"screenshot a.png\nwait {seconds}\nscreenshot b.png\nquit\n"));
             var start = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };

@@ -23,7 +23,7 @@ public sealed class LibraryTagButtons : Component
     private GameEventString? m_ShowListEvent;
     private GameEventString? m_ViewEvent;
     private Text? m_ListTitle;
-    private int m_MaxButtons = 15;
+    private int m_MaxButtons = 60;
 #pragma warning restore CS0649
 
     private readonly List<SceneObject> _generated = new();

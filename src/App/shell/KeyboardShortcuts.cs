@@ -123,7 +123,7 @@ public sealed class KeyboardShortcuts : Component
 
         var box = _selected.SceneObject.GetComponent<RectTransform>()!.CanvasRect;
         // A selection scrolled out of its list by the wheel is not framed over the rest of the screen.
-        if (InScrollContent(_selected) && m_ScrollRect?.Viewport is { } viewport && !Inside(box, viewport.CanvasRect))
+        if (ScrollOf(_selected) is { } scroll && ViewportOf(scroll) is { } viewport && !Inside(box, viewport.CanvasRect))
         {
             ShowHighlight(false);
             return;
@@ -207,7 +207,7 @@ public sealed class KeyboardShortcuts : Component
         float bestScore = float.MaxValue;
         foreach (var candidate in _buttons)
         {
-            if (candidate == _selected) continue;
+            if (candidate == _selected || !IsReachable(candidate)) continue;
             var delta = Centre(candidate) - from;
             float along = Vector2.Dot(delta, direction);
             if (along < 1f) continue;
@@ -231,7 +231,7 @@ public sealed class KeyboardShortcuts : Component
     private void Select(Button button)
     {
         _selected = button;
-        if (InScrollContent(button)) ScrollIntoView(button);
+        if (ScrollOf(button) is { } scroll) ScrollIntoView(scroll, button);
     }
 
     private void CollectButtons(Transform area)
@@ -249,13 +249,32 @@ public sealed class KeyboardShortcuts : Component
 
     private static Vector2 Centre(Button button) => button.SceneObject.GetComponent<RectTransform>()!.CanvasRect.Center;
 
-    private bool InScrollContent(Button button) => m_ScrollRect?.Content is { } content && button.Transform.IsChildOf(content.Transform);
-
-    private void ScrollIntoView(Button button)
+    // The scroll view whose content holds the button (the list's, the menu's tag grid), or null.
+    private static ScrollRect? ScrollOf(Button button)
     {
-        var view = m_ScrollRect!;
+        for (var t = button.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<ScrollRect>() is { Content: { } content } scroll && button.Transform.IsChildOf(content.Transform)) return scroll;
+        }
+
+        return null;
+    }
+
+    private static RectTransform? ViewportOf(ScrollRect scroll) => scroll.Viewport ?? scroll.SceneObject.GetComponent<RectTransform>();
+
+    // A button scrolled out of its view is reached only from inside the same view, so a key from outside
+    // (Down from the menu's big buttons) lands on what the user can see.
+    private bool IsReachable(Button candidate)
+    {
+        if (ScrollOf(candidate) is not { } scroll || ViewportOf(scroll) is not { } viewport) return true;
+        if (_selected is not null && ScrollOf(_selected) == scroll) return true;
+        return Inside(candidate.SceneObject.GetComponent<RectTransform>()!.CanvasRect, viewport.CanvasRect);
+    }
+
+    private void ScrollIntoView(ScrollRect view, Button button)
+    {
         var content = view.Content!;
-        var viewport = view.Viewport ?? view.SceneObject.GetComponent<RectTransform>();
+        var viewport = ViewportOf(view);
         if (viewport is null) return;
 
         // Both boxes in canvas units, so the shift is in the content's own units (the list is not scaled).
@@ -264,16 +283,37 @@ public sealed class KeyboardShortcuts : Component
         while (entry.Parent is { } parent && parent != content.Transform) entry = parent;
         var item = (entry.SceneObject.GetComponent<RectTransform>() ?? button.SceneObject.GetComponent<RectTransform>()!).CanvasRect;
         var window = viewport.CanvasRect;
+        float pitch = WholeRowPitch(content, viewport);
+        float margin = pitch > 0f ? 0f : m_ScrollMargin;
         float shift = 0f;
-        if (item.YMax + m_ScrollMargin > window.YMax) shift = item.YMax + m_ScrollMargin - window.YMax;
-        else if (item.YMin - m_ScrollMargin < window.YMin) shift = item.YMin - m_ScrollMargin - window.YMin;
-        if (shift == 0f) return;
+        if (item.YMax + margin > window.YMax) shift = item.YMax + margin - window.YMax;
+        else if (item.YMin - margin < window.YMin) shift = item.YMin - margin - window.YMin;
+        if (MathF.Abs(shift) < 0.5f) return;
+
+        // A view that shows whole rows stops on a row, so none is cut at its edges (the content's offset
+        // from its top, which grows as later rows come up, is a whole number of rows).
+        if (pitch > 0f)
+        {
+            float offset = content.AnchoredPosition.Y;
+            shift = offset - MathF.Round((offset - shift) / pitch) * pitch;
+        }
 
         float hidden = content.Rect.Height - viewport.Rect.Height;
         if (hidden <= 0f) return;
         // Moving the content down by s raises the normalised position by s over the hidden height.
         view.StopMovement();
         view.VerticalNormalizedPosition = Math.Clamp(view.VerticalNormalizedPosition + shift / hidden, 0f, 1f);
+    }
+
+    // The height of a row with the gap under it, when the content is a grid and the view is just so many
+    // rows high (the menu's tag grid); else 0.
+    private static float WholeRowPitch(RectTransform content, RectTransform viewport)
+    {
+        if (content.SceneObject.GetComponent<GridLayoutGroup>() is not { Enabled: true } grid) return 0f;
+        float pitch = grid.CellSize.Y + grid.Spacing.Y;
+        if (pitch <= 0f) return 0f;
+        float rows = (viewport.Rect.Height + grid.Spacing.Y) / pitch;
+        return rows >= 1f && MathF.Abs(rows - MathF.Round(rows)) < 0.01f ? pitch : 0f;
     }
 
     // Whether the topmost graphic that takes the pointer over the element (over its part on screen) belongs

@@ -9,7 +9,7 @@ namespace VideoLibrary.App.Tests.Content;
 /// </summary>
 public sealed class LibraryTagsTests : IAsyncLifetime
 {
-    private const string Tags = "UI/Menu/Card/Choices/Tags";
+    private const string Tags = "UI/Menu/Card/Choices/TagScroll/Viewport/Tags";
 
     private AppContentRig _rig = null!;
 
@@ -50,6 +50,15 @@ public sealed class LibraryTagsTests : IAsyncLifetime
         Assert.Equal(["nature", "sunsets", "harbour"], shown);
         Assert.Equal(["sunsets", "harbour"], _rig.Component<LibraryTagButtons>("Lists").AddedTags);
         Assert.Equal("Sunsets", _rig.Component<Text>(Tags + "/sunsets/Label").Content);
+    }
+
+    [Fact]
+    public async Task CatalogueIn_OneRowOfTags_HidesTheGridsScrollbar()
+    {
+        Assert.True(await _rig.CatalogueReady());
+        await _rig.Frames(2);
+
+        Assert.False(_rig.Object("UI/Menu/Card/Choices/TagScroll/Scrollbar").ActiveSelf, "the bar shows though every tag fits");
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class SceneFocusTests : IAsyncLifetime
     [Theory]
     [InlineData("UI/Menu/Card/Choices/Favourites", "Lagoon/Island/GroupSpot1/Focus")]
     [InlineData("UI/Menu/Card/Choices/New", "Lagoon/Island/GroupSpot2/Focus")]
-    [InlineData("UI/Menu/Card/Choices/Tags/music", "Lagoon/Island/GroupSpot3/Focus")]
+    [InlineData("UI/Menu/Card/Choices/TagScroll/Viewport/Tags/music", "Lagoon/Island/GroupSpot3/Focus")]
     public async Task OpeningAList_GlidesToItsTargetAndBackGlidesHome(string button, string target)
     {
         Assert.True(await _rig.CatalogueReady());

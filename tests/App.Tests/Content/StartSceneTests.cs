@@ -45,7 +45,7 @@ public sealed class StartSceneTests : IAsyncLifetime
     [Fact]
     public void MenuTags_SampleLibrary_OneButtonPerTagThatOpensItsList()
     {
-        var tags = _rig.Object("UI/Menu/Card/Choices/Tags").Transform;
+        var tags = _rig.Object("UI/Menu/Card/Choices/TagScroll/Viewport/Tags").Transform;
 
         var shown = new List<string?>();
         for (int i = 0; i < tags.ChildCount; i++)

@@ -76,7 +76,7 @@ public sealed class ViewFlowTests : IAsyncLifetime
     public async Task BackButton_FromATagList_ReturnsToTheMenu()
     {
         Assert.True(await _rig.CatalogueReady());
-        await _rig.Click("UI/Menu/Card/Choices/Tags/music");
+        await _rig.Click("UI/Menu/Card/Choices/TagScroll/Viewport/Tags/music");
         await _rig.Settled();
         Assert.Equal("music", _rig.CurrentView);
         Assert.Equal(AppContentRig.SampleCount("music"), _rig.Entries.Count);
@@ -134,7 +134,7 @@ public sealed class ViewFlowTests : IAsyncLifetime
     public async Task EntryTapped_ListShown_RaisesPlayVideoWithItsId()
     {
         Assert.True(await _rig.CatalogueReady());
-        await _rig.Click("UI/Menu/Card/Choices/Tags/kids");
+        await _rig.Click("UI/Menu/Card/Choices/TagScroll/Viewport/Tags/kids");
         Assert.True(await _rig.StepUntil(() => _rig.Entries.Count > 0 && _rig.Entries.All(e => !Loading(e))));
         await _rig.Settled();
         var played = new List<int>();
@@ -153,7 +153,7 @@ public sealed class ViewFlowTests : IAsyncLifetime
     {
         Assert.True(await _rig.CatalogueReady());
         var newButton = _rig.Component<RectTransform>("UI/Menu/Card/Choices/New").ScreenRect.Center;
-        var natureButton = _rig.Component<RectTransform>("UI/Menu/Card/Choices/Tags/nature").ScreenRect.Center;
+        var natureButton = _rig.Component<RectTransform>("UI/Menu/Card/Choices/TagScroll/Viewport/Tags/nature").ScreenRect.Center;
 
         await _rig.ClickAt(newButton);
         // Still fading out: the menu is on screen, but input is off until the views have settled.
@@ -169,7 +169,7 @@ public sealed class ViewFlowTests : IAsyncLifetime
     public async Task Escape_InAList_GoesBackToTheMenuAndDoesNothingThere()
     {
         Assert.True(await _rig.CatalogueReady());
-        await _rig.Click("UI/Menu/Card/Choices/Tags/city");
+        await _rig.Click("UI/Menu/Card/Choices/TagScroll/Viewport/Tags/city");
         await _rig.Settled();
 
         await _rig.Press(Key.Escape);
@@ -186,7 +186,7 @@ public sealed class ViewFlowTests : IAsyncLifetime
     public async Task Escape_InThePlayer_ReturnsToTheListItCameFromOnly()
     {
         Assert.True(await _rig.CatalogueReady());
-        await _rig.Click("UI/Menu/Card/Choices/Tags/kids");
+        await _rig.Click("UI/Menu/Card/Choices/TagScroll/Viewport/Tags/kids");
         Assert.True(await _rig.StepUntil(() => _rig.Entries.Count > 0 && _rig.Entries.All(e => !Loading(e))));
         await _rig.Settled();
         await _rig.ClickAt(_rig.Entries[0].Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center);

@@ -33,7 +33,7 @@ public sealed class ViewsRunFixture : IAsyncLifetime
         expect UI/Menu active
 
         # A tag's list.
-        click UI/Menu/Card/Choices/Tags/nature
+        click UI/Menu/Card/Choices/TagScroll/Viewport/Tags/nature
         wait until UI/ListView active
         wait until UI/ListView/Panel/Scroll/Viewport/Content/ListEntry/Target/Loading inactive
         wait 4

@@ -31,7 +31,7 @@ public sealed class ExitRunFixture : IAsyncLifetime
         await _terminated.InitializeEmptyAsync();
         Quit = await _quit.RunScript("quit.script", $"""
             wait until UI/Menu/Card/Loader inactive
-            click UI/Menu/Card/Choices/Tags/{PlaybackRunFixture.Tag}
+            click UI/Menu/Card/Choices/TagScroll/Viewport/Tags/{PlaybackRunFixture.Tag}
             wait until UI/ListView active
             wait until {Entry}/Target/Loading inactive
             wait 1
@@ -46,7 +46,7 @@ public sealed class ExitRunFixture : IAsyncLifetime
         string ready = Path.Combine(_terminated.Directory, "ready.png");
         Terminated = await _terminated.RunScript("terminated.script", $"""
             wait until UI/Menu/Card/Loader inactive
-            click UI/Menu/Card/Choices/Tags/{PlaybackRunFixture.Tag}
+            click UI/Menu/Card/Choices/TagScroll/Viewport/Tags/{PlaybackRunFixture.Tag}
             wait until UI/ListView active
             wait until {Entry}/Target/Loading inactive
             wait 1

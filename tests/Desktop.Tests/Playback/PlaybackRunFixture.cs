@@ -57,7 +57,7 @@ public sealed class PlaybackRunFixture : IAsyncLifetime
         // for; the fixed waits are app time, which a busy machine stretches but never shortens.
         First = await RunScript("first.script", $"""
             wait until UI/Menu/Card/Loader inactive
-            click UI/Menu/Card/Choices/Tags/{Tag}
+            click UI/Menu/Card/Choices/TagScroll/Viewport/Tags/{Tag}
             wait until UI/ListView active
             wait until {Entry}/Target/Loading inactive
             wait 1
@@ -105,7 +105,7 @@ public sealed class PlaybackRunFixture : IAsyncLifetime
 
         Second = await RunScript("second.script", $"""
             wait until UI/Menu/Card/Loader inactive
-            click UI/Menu/Card/Choices/Tags/{Tag}
+            click UI/Menu/Card/Choices/TagScroll/Viewport/Tags/{Tag}
             wait until UI/ListView active
             wait until {Entry}/Target/Loading inactive
             wait 1

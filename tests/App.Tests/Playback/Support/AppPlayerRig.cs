@@ -38,7 +38,7 @@ internal sealed class AppPlayerRig : AppContentHost
     public async Task OpenList(string tag)
     {
         Assert.True(await CatalogueReady(), "the catalogue did not arrive");
-        await Click($"UI/Menu/Card/Choices/Tags/{tag}");
+        await Click($"UI/Menu/Card/Choices/TagScroll/Viewport/Tags/{tag}");
         Assert.True(await StepUntil(() => Entries.Count > 0 && Entries.All(e => e.Transform.GetChild(0).SceneObject.GetComponent<Button>()!.Interactable)), "the list's thumbnails did not arrive");
         await Settled();
     }
