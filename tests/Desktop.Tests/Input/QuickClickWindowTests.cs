@@ -5,7 +5,8 @@ namespace VideoLibrary.Desktop.Tests.Input;
 /// <summary>
 /// A real X click on the app's window whose press and release arrive together, within one poll of the
 /// window's events: the app must still click. The app runs a script that only waits and checks, so the
-/// window's own input stays on, and xdotool presses and releases the button in one call.
+/// window's own input stays on, and xdotool presses and releases the button in one call. The run has an
+/// X server of its own, so no other test's window can lie over the app's and take the click.
 /// </summary>
 public sealed class QuickClickWindowTests
 {
@@ -30,7 +31,7 @@ public sealed class QuickClickWindowTests
     [Fact]
     public async Task XClick_PressAndReleaseInOnePoll_OpensTheNewList()
     {
-        AppProcess.RequireDisplay("the quick-click window test");
+        await using var display = await OwnDisplay.StartAsync(Width, Height);
         using var directory = new TempDirectory("video-library-quick-click-");
         var scriptPath = Path.Combine(directory.Path, "watch.script");
         await File.WriteAllTextAsync(scriptPath, Script);
@@ -42,6 +43,7 @@ public sealed class QuickClickWindowTests
             env =>
             {
                 AppProcess.WithoutAccount(env);
+                env["DISPLAY"] = display.Name;
                 if (Environment.GetEnvironmentVariable("VIDEO_LIBRARY_SAMPLE_DIR") is { Length: > 0 } sample) env["VIDEO_LIBRARY_SAMPLE_DIR"] = sample;
             },
             during: async process =>
@@ -49,8 +51,8 @@ public sealed class QuickClickWindowTests
                 using var bound = new CancellationTokenSource(ReadyLimit);
                 while (!File.Exists(ready) && !process.HasExited && !bound.IsCancellationRequested) await Task.Delay(PollPeriod);
                 if (process.HasExited || !File.Exists(ready)) return;
-                string window = await FindWindowAsync(process);
-                await XdotoolAsync("mousemove", "--window", window, ((int)button.X).ToString(), ((int)button.Y).ToString(), "mousedown", "1", "mouseup", "1");
+                string window = await FindWindowAsync(process, display.Name);
+                await XdotoolAsync(display.Name, "mousemove", "--window", window, ((int)button.X).ToString(), ((int)button.Y).ToString(), "mousedown", "1", "mouseup", "1");
             });
 
         string output = run.StandardOutput + run.StandardError;
@@ -59,12 +61,12 @@ public sealed class QuickClickWindowTests
         Assert.Contains("window: mouse buttons are read from the window system's reports", output);
     }
 
-    private static async Task<string> FindWindowAsync(Process app)
+    private static async Task<string> FindWindowAsync(Process app, string display)
     {
         using var bound = new CancellationTokenSource(ReadyLimit);
         while (!bound.IsCancellationRequested && !app.HasExited)
         {
-            var (code, output) = await XdotoolAsync("search", "--all", "--pid", app.Id.ToString(), "--name", "^Video Library$");
+            var (code, output) = await XdotoolAsync(display, "search", "--all", "--pid", app.Id.ToString(), "--name", "^Video Library$");
             var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
             if (code == 0 && id is not null) return id;
             await Task.Delay(PollPeriod);
@@ -73,9 +75,10 @@ public sealed class QuickClickWindowTests
         throw new InvalidOperationException("xdotool found no window of the app");
     }
 
-    private static async Task<(int Code, string Output)> XdotoolAsync(params string[] args)
+    private static async Task<(int Code, string Output)> XdotoolAsync(string display, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = display;
         foreach (var arg in args) start.ArgumentList.Add(arg);
         Process? process;
         try
@@ -94,6 +97,65 @@ public sealed class QuickClickWindowTests
             var error = process.StandardError.ReadToEndAsync();
             await process.WaitForExitAsync();
             return (process.ExitCode, await output + await error);
+        }
+    }
+
+    /// <summary>A virtual X server of the test's own; it picks a free display number itself and reports it.</summary>
+    private sealed class OwnDisplay : IAsyncDisposable
+    {
+        private readonly Process _server;
+
+        private OwnDisplay(Process server, string name)
+        {
+            _server = server;
+            Name = name;
+        }
+
+        /// <summary>The DISPLAY value, such as ":12".</summary>
+        public string Name { get; }
+
+        public static async Task<OwnDisplay> StartAsync(int width, int height)
+        {
+            // -displayfd 1: the number goes to standard output once the server accepts connections.
+            var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
+            Process server;
+            try
+            {
+                server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+            }
+            catch (System.ComponentModel.Win32Exception e)
+            {
+                throw new InvalidOperationException("Xvfb is not installed; ./test.sh installs it with the other set-up packages", e);
+            }
+
+            _ = server.StandardError.ReadToEndAsync();
+            using var bound = new CancellationTokenSource(ReadyLimit);
+            string? line;
+            try
+            {
+                line = await server.StandardOutput.ReadLineAsync(bound.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                line = null;
+            }
+
+            if (line is null || !int.TryParse(line.Trim(), out int number))
+            {
+                server.Kill();
+                server.Dispose();
+                throw new InvalidOperationException($"Xvfb reported no display number (got '{line}')");
+            }
+
+            return new OwnDisplay(server, $":{number}");
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (!_server.HasExited) _server.Kill();
+            await _server.WaitForExitAsync();
+            _server.Dispose();
         }
     }
 }
