@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using VideoLibrary.Engine.Rendering;
 using VideoLibrary.Engine.Routines;
 using VideoLibrary.Engine.Scene;
@@ -57,13 +58,20 @@ public sealed class BlendShapeAnimator : Component
 
         float playEnd = Time.Time + duration;
         float p;
+        var widest = (Change: 0f, Shape: (BlendShapeAnimation.BlendShapeData?)null);
         do
         {
             p = Math.Clamp(1f - ((playEnd - Time.Time) / (duration - BlendInSeconds)), 0f, 1f);
             anim.SetBlendShapes(p, mesh);
+            widest = WidestChange(anim, mesh, rest, widest);
             yield return null;
         }
         while (p < 1f);
+
+        if (widest.Shape is { } shape)
+        {
+            Host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene: {SceneObject.Name}'s face played {anim}: {shape.Label ?? "shape " + shape.Index} moved up to {widest.Change:0} from rest"));
+        }
 
         GetCurrentBlendShapeValues(pose);
         float outEnd = Time.Time + BlendOutSeconds;
@@ -91,6 +99,19 @@ public sealed class BlendShapeAnimator : Component
         if (hasFocus) return;
         StopRoutine(m_BlendRoutine);
         InstantResetBlendShapes();
+    }
+
+    // The animated shape furthest from its rest weight so far, for the log line at the performance's end.
+    private static (float Change, BlendShapeAnimation.BlendShapeData? Shape) WidestChange(BlendShapeAnimation anim, SkinnedMeshRenderer mesh, float[] rest, (float Change, BlendShapeAnimation.BlendShapeData? Shape) widest)
+    {
+        foreach (var entry in anim.BlendShapeAnimations)
+        {
+            if (entry is null || (uint)entry.Index >= (uint)rest.Length) continue;
+            float change = MathF.Abs(mesh.GetBlendShapeWeight(entry.Index) - rest[entry.Index]);
+            if (change > widest.Change) widest = (change, entry);
+        }
+
+        return widest;
     }
 
     // 0 shows the given weights, 1 the rest pose.

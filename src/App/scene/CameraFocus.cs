@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using VideoLibrary.App.Core;
 using VideoLibrary.Engine.Curves;
@@ -47,6 +48,8 @@ public sealed class CameraFocus : Component
         if (target is null || m_CameraTransform is null) return;
         SetRotationVal(Transform.LocalRotation, target.Rotation);
         ZoomToTarget(target);
+        string name = target.Parent is { } parent ? parent.SceneObject.Name + "/" + target.SceneObject.Name : target.SceneObject.Name;
+        Host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene: the camera glides to {name} at {Time.Time:0.00} s"));
     }
 
     /// <summary>Glides the camera's local pose back to the one it had at creation; the pivot keeps its turn. Returns at once.</summary>
@@ -54,6 +57,7 @@ public sealed class CameraFocus : Component
     {
         if (m_CameraTransform is null) return;
         SetZoomVal(m_CameraTransform.LocalPosition, m_InitCameraLocalPos, m_CameraTransform.LocalRotation, m_InitCameraLocalRot, isOrigin: true);
+        Host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene: the camera glides home at {Time.Time:0.00} s"));
     }
 
     /// <inheritdoc />

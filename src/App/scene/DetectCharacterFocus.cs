@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using VideoLibrary.Engine.Audio;
 using VideoLibrary.Engine.Routines;
@@ -157,6 +158,7 @@ public sealed class DetectCharacterFocus : Component
             m_NextAllowedTime = Time.Time + duration;
             character.BSAnimator?.PlayBlendAnimation(duration, asset);
             if (clip is not null) (character.VoiceSource ?? m_VoiceSource)?.PlayOneShot(clip);
+            Host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene: {character.BSAnimator?.SceneObject.Name ?? "a character"} reacts with {asset} ({duration:0.0} s) at {Time.Time:0.00} s"));
         }
 
         character.NextAnimationIndex = character.NextAnimationIndex + 1 > character.Animations.Length - 1 ? 0 : character.NextAnimationIndex + 1;
@@ -184,6 +186,7 @@ public sealed class DetectCharacterFocus : Component
         m_LastAnnounceTime = now;
         m_LastAnnounceRealTime = (float)Host.Clock.RealTimeSinceStartup;
         if (clip is not null) m_VoiceSource?.PlayOneShot(clip);
+        Host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene: the announcer speaks line {index} ({clip?.Length ?? 0f:0.0} s) at {now:0.00} s"));
     }
 
     // Leaving the app silences the announcer and every character alike.

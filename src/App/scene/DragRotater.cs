@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using VideoLibrary.App.Core;
 using VideoLibrary.Engine.Input;
@@ -27,6 +28,9 @@ public sealed class DragRotater : Component
     private bool m_InputDown;
     private InputState? _input;
     private IScreen? _screen;
+
+    // The turn of the current press so far, for the log line at its release.
+    private float _pressTurn;
 
     /// <inheritdoc />
     protected override void Awake()
@@ -62,6 +66,7 @@ public sealed class DragRotater : Component
             {
                 m_InputDown = true;
                 m_LastInputXPosition = x;
+                _pressTurn = 0f;
             }
 
             int width = _screen!.Width;
@@ -69,9 +74,18 @@ public sealed class DragRotater : Component
             m_LastInputXPosition = x;
         }
 
-        if (m_InputDown && input.PointerReleasedThisFrame) m_InputDown = false;
+        if (m_Speed != 0f)
+        {
+            TurnAboutWorldUp(Transform, m_SpeedMultiplier * m_Speed);
+            if (m_InputDown) _pressTurn += m_SpeedMultiplier * m_Speed;
+        }
 
-        if (m_Speed != 0f) TurnAboutWorldUp(Transform, m_SpeedMultiplier * m_Speed);
+        if (m_InputDown && input.PointerReleasedThisFrame)
+        {
+            m_InputDown = false;
+            // A tap turns nothing and says nothing; a drag says how far it turned before it coasts.
+            if (MathF.Abs(_pressTurn) >= 0.5f) Host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene: the drag turned {SceneObject.Name} by {_pressTurn:0.0} degrees"));
+        }
 
         m_Speed += (0f - m_Speed) * Math.Clamp(Time.DeltaTime * SpeedDecayPerSecond, 0f, 1f);
     }

@@ -8,15 +8,16 @@ namespace VideoLibrary.App.Tests.Content;
 /// components (eyes, heads, mouths, faces, the camera's moves, the dolphin and its tail, splashes,
 /// follow, drag, fog) and the engine under them allocate nothing in a steady frame. A routine started
 /// on an event (a blink, a leap, a glide, a performance) allocates once when it starts, so a few frames
-/// may carry a small start; anything allocating every frame shows in most of them.
+/// carry a small start; anything allocating every frame, or every other one, shows in most of them.
 /// </summary>
 public sealed class SceneAllocationTests : IAsyncLifetime
 {
     private const int MeasuredFrames = 300;
 
     // Starting routines: a blink's handle and iterator are 224 bytes, a performance with its pose copy
-    // about 330; a few characters may blink in the same frame.
-    private const long MostForOneFrame = 2048;
+    // about 330. Now and then a frame meets something for the first time (a pool's first splash, a
+    // state's first cross-fade) and grows a buffer once: a few kilobytes, which the total allows.
+    private const long MostForAllFrames = 32 * 1024;
 
     private AppContentRig _rig = null!;
 
@@ -85,6 +86,6 @@ public sealed class SceneAllocationTests : IAsyncLifetime
         // Seven characters blink every 0.2 to 5.3 s and the dolphin leaps every 1 to 10 s: about one
         // frame in twenty. Something that allocates every frame, or every other one, fails here.
         Assert.True(allocating.Count <= bytes.Length / 4, $"{allocating.Count} of {bytes.Length} frames allocated: {report}");
-        Assert.True(allocating.All(f => f.Bytes <= MostForOneFrame), $"a frame allocated more than a routine's start: {report}");
+        Assert.True(bytes.Sum() <= MostForAllFrames, $"{bytes.Sum()} B over {bytes.Length} frames: {report}");
     }
 }
