@@ -77,7 +77,7 @@ public sealed class DragRotater : Component
         if (m_Speed != 0f)
         {
             TurnAboutWorldUp(Transform, m_SpeedMultiplier * m_Speed);
-            if (m_InputDown) _pressTurn += m_SpeedMultiplier * m_Speed;
+            if (input.PointerHeld) _pressTurn += m_SpeedMultiplier * m_Speed;
         }
 
         if (m_InputDown && input.PointerReleasedThisFrame)

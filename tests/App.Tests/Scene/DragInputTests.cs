@@ -36,6 +36,27 @@ public sealed class DragInputTests : IDisposable
         Assert.True(allowed.RuntimeValue);
     }
 
+    // The release says how far the press turned the piece (the coasting after it not counted); a tap,
+    // which turns nothing, says nothing.
+    [Theory]
+    [InlineData(100f, "scene: the drag turned Island by 10.0 degrees")]
+    [InlineData(-100f, "scene: the drag turned Island by -10.0 degrees")]
+    [InlineData(0f, null)]
+    public void DragRotater_Release_LogsTheTurnOfADragOnly(float dx, string? line)
+    {
+        Rotater();
+        _rig.Frame();
+        _rig.Input.PressPointer(new Vector2(500f, 400f));
+        _rig.Frame();
+        _rig.Input.MovePointer(new Vector2(500f + dx, 400f));
+        _rig.Frame();
+        _rig.Input.ReleasePointer();
+        _rig.Frames(30);
+
+        var said = _rig.LogSink.Messages.Where(m => m.StartsWith("scene: the drag", StringComparison.Ordinal)).ToList();
+        Assert.Equal(line is null ? [] : [line], said);
+    }
+
     [Fact]
     public void DragRotater_InputNotAllowed_FreezesTheCoastAndResumesWithTheFrozenSpeed()
     {
