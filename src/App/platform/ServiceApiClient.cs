@@ -213,14 +213,23 @@ public sealed class ServiceApiClient : Component
 
         using var lifetime = timer;
         using var sent = request;
+        PreRead? reading = null;
         try
         {
-            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timer.Token).ConfigureAwait(false);
-            string body = await response.Content.ReadAsStringAsync(timer.Token).ConfigureAwait(false);
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
+            using var answer = await AnswerBody.ReadAsync(response.Content, HttpTransport.MaxResponseBytes, timer.Token).ConfigureAwait(false);
+            string body = answer.Text;
             if (response.IsSuccessStatusCode)
             {
                 outcome = Outcome.Complete;
                 text = body;
+                if (readsVideoPage)
+                {
+                    // Read from the bytes while the buffer is held: no second copy of the page is made.
+                    var page = ServiceVideoPage.Empty;
+                    bool valid = answer.IsUtf8 ? ServiceVideoPage.TryRead(answer.Utf8, out page) : ServiceVideoPage.TryRead(body, out page);
+                    reading = new PreRead(valid, default, page);
+                }
             }
             else
             {
@@ -259,22 +268,10 @@ public sealed class ServiceApiClient : Component
             text = Redact($"no usable answer from the video service for {path}: {ex.Message}", token);
         }
 
-        // An answer's body is read here, off the main thread; the handlers take the result through
-        // ParseAnswer or ReadVideoPage.
-        var reading = Read(outcome, text, readsVideoPage);
+        // An answer's body is read here, off the main thread (a page of videos above, anything else as
+        // a tree); the handlers take the result through ParseAnswer or ReadVideoPage.
+        if (reading is null && outcome != Outcome.ConnectionFailure) reading = new PreRead(JsonTree.TryParse(text, out var tree), tree, null);
         queue.Post(() => Deliver(outcome, text, failure, reading));
-    }
-
-    private static PreRead? Read(Outcome outcome, string text, bool readsVideoPage)
-    {
-        if (outcome == Outcome.Complete && readsVideoPage)
-        {
-            bool valid = ServiceVideoPage.TryRead(text, out var page);
-            return new PreRead(valid, default, page);
-        }
-
-        if (outcome == Outcome.ConnectionFailure) return null;
-        return new PreRead(JsonTree.TryParse(text, out var tree), tree, null);
     }
 
     private void Deliver(Outcome outcome, string text, ServiceFailure failure, PreRead? reading = null)

@@ -19,7 +19,8 @@ namespace VideoLibrary.App.Platform;
 public sealed class ServiceVideoPage
 {
     private static readonly byte[] DataKey = "data"u8.ToArray();
-    private static readonly ServiceVideoPage Empty = new([]);
+    /// <summary>The page without videos.</summary>
+    public static readonly ServiceVideoPage Empty = new([]);
 
     private ServiceVideoPage(IReadOnlyList<Entry> videos) => Videos = videos;
 
