@@ -30,6 +30,60 @@ public sealed class LibraryTests
     public void Manifest_Malformed_IsRefusedWithInvalidData(string json) =>
         Assert.Throws<InvalidDataException>(() => LibraryManifest.Parse(json));
 
+    [Theory]
+    [InlineData("utf-8")]
+    [InlineData("utf-8 with its mark")]
+    [InlineData("utf-16")]
+    [InlineData("utf-16 big-endian")]
+    [InlineData("utf-32")]
+    public async Task Manifest_LoadAsync_ReadsTheFileInAnyMarkedEncoding(string encoding)
+    {
+        var manifest = TestLibraries.Manifest(3, 1);
+        string json = manifest.ToJson();
+        byte[] bytes = encoding switch
+        {
+            "utf-8" => System.Text.Encoding.UTF8.GetBytes(json),
+            "utf-8 with its mark" => [.. System.Text.Encoding.UTF8.Preamble, .. System.Text.Encoding.UTF8.GetBytes(json)],
+            "utf-16" => [.. System.Text.Encoding.Unicode.Preamble, .. System.Text.Encoding.Unicode.GetBytes(json)],
+            "utf-16 big-endian" => [.. System.Text.Encoding.BigEndianUnicode.Preamble, .. System.Text.Encoding.BigEndianUnicode.GetBytes(json)],
+            _ => [.. System.Text.Encoding.UTF32.Preamble, .. System.Text.Encoding.UTF32.GetBytes(json)],
+        };
+        string path = Path.Combine(Path.GetTempPath(), "manifest-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            await File.WriteAllBytesAsync(path, bytes);
+
+            var read = await LibraryManifest.LoadAsync(path);
+
+            Assert.Equal(json, read.ToJson());
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData("{")]
+    [InlineData("[]")]
+    [InlineData("null")]
+    [InlineData("")]
+    [InlineData("{\"videos\": [{\"id\": \"seven\"}]}")]
+    public async Task Manifest_LoadAsyncMalformed_IsRefusedWithInvalidData(string json)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "manifest-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            await File.WriteAllTextAsync(path, json);
+
+            await Assert.ThrowsAsync<InvalidDataException>(() => LibraryManifest.LoadAsync(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void Library_DuplicateVideoId_IsRefused()
     {

@@ -47,8 +47,48 @@ public sealed record LibraryManifest
     }
 
     /// <summary>Reads the manifest file at <paramref name="path"/>.</summary>
-    public static async Task<LibraryManifest> LoadAsync(string path, CancellationToken cancellationToken = default) =>
-        Parse(await File.ReadAllTextAsync(path, cancellationToken));
+    /// <remarks>
+    /// A UTF-8 file is read as a stream, a piece at a time: a library of 100,000 videos has a manifest
+    /// of about 80 MB, which as one string (and the buffer to read it) would take three times that, in
+    /// large objects that stay until a full collection. A file in another encoding is read as text.
+    /// </remarks>
+    public static async Task<LibraryManifest> LoadAsync(string path, CancellationToken cancellationToken = default)
+    {
+        await using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, FileOptions.Asynchronous | FileOptions.SequentialScan))
+        {
+            if (!await StartsWithWideMarkAsync(file, cancellationToken))
+            {
+                file.Position = 0;
+                try
+                {
+                    return await JsonSerializer.DeserializeAsync<LibraryManifest>(file, SerializerOptions, cancellationToken)
+                        ?? throw new InvalidDataException("The manifest is empty.");
+                }
+                catch (JsonException e)
+                {
+                    throw new InvalidDataException($"The manifest is not valid: {e.Message}", e);
+                }
+            }
+        }
+
+        return Parse(await File.ReadAllTextAsync(path, cancellationToken));
+    }
+
+    // A byte-order mark of UTF-16 or UTF-32 (either order).
+    private static async Task<bool> StartsWithWideMarkAsync(FileStream file, CancellationToken cancellationToken)
+    {
+        var start = new byte[4];
+        int length = 0;
+        while (length < start.Length)
+        {
+            int read = await file.ReadAsync(start.AsMemory(length), cancellationToken);
+            if (read == 0) break;
+            length += read;
+        }
+
+        return (length >= 2 && ((start[0] == 0xFF && start[1] == 0xFE) || (start[0] == 0xFE && start[1] == 0xFF)))
+            || (length == 4 && start[0] == 0 && start[1] == 0 && start[2] == 0xFE && start[3] == 0xFF);
+    }
 
     /// <summary>Writes this manifest as indented JSON.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, SerializerOptions);
