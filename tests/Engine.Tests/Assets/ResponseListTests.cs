@@ -155,13 +155,20 @@ public sealed class ResponseListTests
 
     private static long Measure(Action invoke, ISink sink)
     {
-        // Warm first so that first-call work (the JIT, tiering) is not counted.
+        // Warm first so that first-call work (the JIT, tiering) is not counted. On a busy machine the
+        // runtime's move to optimised code can land inside a measured round and charge it a few bytes
+        // once, so the least of a few rounds counts: an invoke that allocates does so in every round.
         for (int i = 0; i < 2_000; i++) invoke();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2_000; i++) invoke();
-        long after = GC.GetAllocatedBytesForCurrentThread();
+        long least = long.MaxValue;
+        for (int round = 0; round < 5 && least > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 2_000; i++) invoke();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
         Assert.True(sink.Count > 0);
-        return after - before;
+        return least;
     }
 
     private interface ISink
