@@ -247,8 +247,8 @@ internal static unsafe class LagoonSceneDriver
     // split at the primitives' vertex counts. Offsets are in the files' axes (Raylib keeps them).
     private sealed class BareShape(ModelAsset.Node node, int shape)
     {
-        public readonly Vector3[] Delta = node.Mesh!.BlendShapes[shape].DeltaVertices.Select(v => new Vector3(v.X, v.Y, -v.Z)).ToArray();
-        public readonly Vector3[] DeltaNormals = (node.Mesh!.BlendShapes[shape].DeltaNormals ?? new Vector3[node.Mesh.BlendShapes[shape].DeltaVertices.Length]).Select(v => new Vector3(v.X, v.Y, -v.Z)).ToArray();
+        public readonly Vector3[] Delta = Enumerable.Range(0, node.Mesh!.BaseVertices.Length).Select(v => node.Mesh.BlendShapes[shape].GetDeltaVertex(v)).Select(v => new Vector3(v.X, v.Y, -v.Z)).ToArray();
+        public readonly Vector3[] DeltaNormals = Enumerable.Range(0, node.Mesh!.BaseVertices.Length).Select(v => node.Mesh.BlendShapes[shape].GetDeltaNormal(v)).Select(v => new Vector3(v.X, v.Y, -v.Z)).ToArray();
         public readonly int[] Affected = node.Mesh!.BlendShapes[shape].AffectedVertices.ToArray();
     }
 

@@ -226,8 +226,8 @@ internal static unsafe class SkinnedSceneDriver
             // The shapes as the fixture writes them, in the file's axes (Raylib keeps them).
             var model = VideoLibrary.Engine.Models.GltfImporter.Import(File.ReadAllBytes(glb), "Creature");
             var shapes = model.FindNode("Body")!.Mesh!.BlendShapes;
-            _bulge = shapes[0].DeltaVertices.Select(v => new Vector3(v.X, v.Y, -v.Z)).ToArray();
-            _pinch = shapes[1].DeltaVertices.Select(v => new Vector3(v.X, v.Y, -v.Z)).ToArray();
+            _bulge = Enumerable.Range(0, _base.Length).Select(shapes[0].GetDeltaVertex).Select(v => new Vector3(v.X, v.Y, -v.Z)).ToArray();
+            _pinch = Enumerable.Range(0, _base.Length).Select(shapes[1].GetDeltaVertex).Select(v => new Vector3(v.X, v.Y, -v.Z)).ToArray();
             var affected = shapes[0].AffectedVertices.Concat(shapes[1].AffectedVertices).ToList();
             _first = affected.Min();
             _last = affected.Max();

@@ -92,8 +92,8 @@ public static class GltfImporter
             var weights = new List<BoneWeight>();
             var indices = new List<int>();
             int targetCount = mesh.Primitives.Count == 0 ? 0 : mesh.Primitives.Max(p => p.MorphTargetsCount);
-            var targetPositions = Enumerable.Range(0, targetCount).Select(_ => new List<Vector3>()).ToArray();
-            var targetNormals = Enumerable.Range(0, targetCount).Select(_ => new List<Vector3>()).ToArray();
+            // Only the vertices a target moves are kept (a blink moves a few of a whole body's).
+            var targets = Enumerable.Range(0, targetCount).Select(_ => new BlendShape.Builder()).ToArray();
             bool anyColor = false, anySkin = false, anyTargetNormals = false;
             EngineTexture? texture = null;
 
@@ -151,11 +151,8 @@ public static class GltfImporter
                     var dp = target is not null && target.TryGetValue("POSITION", out var pa) ? pa.AsVector3Array() : null;
                     var dn = target is not null && target.TryGetValue("NORMAL", out var na) ? na.AsVector3Array() : null;
                     anyTargetNormals |= dn is not null;
-                    for (int i = 0; i < count; i++)
-                    {
-                        targetPositions[t].Add(dp is null ? Vector3.Zero : Mirror(dp[i]));
-                        targetNormals[t].Add(dn is null ? Vector3.Zero : Mirror(dn[i]));
-                    }
+                    if (dp is null && dn is null) continue;
+                    for (int i = 0; i < count; i++) targets[t].Add(start + i, dp is null ? Vector3.Zero : Mirror(dp[i]), dn is null ? Vector3.Zero : Mirror(dn[i]));
                 }
 
                 // The file's fronts are counter-clockwise, the host's clockwise; the mirror keeps how a
@@ -166,7 +163,11 @@ public static class GltfImporter
             var engineMesh = new EngineMesh(mesh.Name ?? node.Name, positions.ToArray(), normals.ToArray(), indices.ToArray(), uvs.ToArray());
             if (anyColor) engineMesh.Colors = colors.ToArray();
             var names = TargetNames(mesh, targetCount);
-            for (int t = 0; t < targetCount; t++) engineMesh.AddBlendShape(names[t], targetPositions[t].ToArray(), anyTargetNormals ? targetNormals[t].ToArray() : null);
+            for (int t = 0; t < targetCount; t++)
+            {
+                targets[t].WithNormals = anyTargetNormals;
+                engineMesh.AddBlendShape(targets[t].Build(names[t], positions.Count));
+            }
 
             if (anySkin && source.Skin is { } skin)
             {

@@ -71,13 +71,26 @@ public sealed class Mesh
     /// <summary>Marks the drawn vertices as changed.</summary>
     public void MarkChanged() => Version++;
 
-    /// <summary>Adds a blend shape; its offsets must have one entry per vertex.</summary>
+    /// <summary>Adds a blend shape from offsets given for every vertex; only the vertices it moves are kept.</summary>
     public BlendShape AddBlendShape(string name, Vector3[] deltaVertices, Vector3[]? deltaNormals = null)
     {
-        var shape = new BlendShape(name, deltaVertices, deltaNormals, Vertices.Length);
+        var shape = BlendShape.FromEveryVertex(name, deltaVertices, deltaNormals, Vertices.Length);
         _blendShapes.Add(shape);
         return shape;
     }
+
+    /// <summary>
+    /// Adds a blend shape that moves only <paramref name="affectedVertices"/> (ascending), with one
+    /// position offset (and normal offset, when given) per listed vertex.
+    /// </summary>
+    public BlendShape AddBlendShape(string name, int[] affectedVertices, Vector3[] deltaVertices, Vector3[]? deltaNormals = null)
+    {
+        var shape = new BlendShape(name, affectedVertices, deltaVertices, deltaNormals, Vertices.Length);
+        _blendShapes.Add(shape);
+        return shape;
+    }
+
+    internal void AddBlendShape(BlendShape shape) => _blendShapes.Add(shape);
 
     /// <summary>The index of the blend shape named <paramref name="name"/>, or -1.</summary>
     public int GetBlendShapeIndex(string name)

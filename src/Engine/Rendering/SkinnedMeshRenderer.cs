@@ -19,6 +19,7 @@ public sealed class SkinnedMeshRenderer : Component
     private List<int> _dirtyShapes = new();
     private List<int> _activeShapes = new();
     private int[] _vertexStamp = [];
+    private readonly List<int> _touched = new();
     private int _stamp;
     private Vector3[] _morphedVertices = [];
     private Vector3[] _morphedNormals = [];
@@ -146,32 +147,47 @@ public sealed class SkinnedMeshRenderer : Component
         }
 
         var shapes = mesh.BlendShapes;
-        bool changed = false;
+        // The vertices the changed shapes move start again from the base, so repeated changes never
+        // drift; then every active shape adds its offsets to those of them it moves, shape by shape in
+        // the same order for every vertex.
+        _touched.Clear();
         foreach (int s in _dirtyShapes)
         {
             foreach (int v in shapes[s].AffectedVertices)
             {
                 if (_vertexStamp[v] == _stamp) continue;
                 _vertexStamp[v] = _stamp;
-                // Every vertex is summed afresh from the base, so repeated changes never drift.
-                var p = mesh.BaseVertices[v];
-                var n = mesh.Normals[v];
-                foreach (int a in _activeShapes)
-                {
-                    float w = _weights[a] * 0.01f;
-                    var shape = shapes[a];
-                    p += shape.DeltaVertices[v] * w;
-                    if (shape.DeltaNormals is { } dn) n += dn[v] * w;
-                }
-
-                _morphedVertices[v] = p;
-                _morphedNormals[v] = shapes.Count > 0 && n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : n;
-                if (v < _changedFirst) _changedFirst = v;
-                if (v > _changedLast) _changedLast = v;
-                changed = true;
+                _touched.Add(v);
+                _morphedVertices[v] = mesh.BaseVertices[v];
+                _morphedNormals[v] = mesh.Normals[v];
             }
         }
 
+        foreach (int a in _activeShapes)
+        {
+            float w = _weights[a] * 0.01f;
+            var shape = shapes[a];
+            var vertices = shape.AffectedVertices;
+            var deltas = shape.DeltaVertices;
+            var normals = shape.DeltaNormals;
+            for (int k = 0; k < vertices.Length; k++)
+            {
+                int v = vertices[k];
+                if (_vertexStamp[v] != _stamp) continue;
+                _morphedVertices[v] += deltas[k] * w;
+                if (normals is not null) _morphedNormals[v] += normals[k] * w;
+            }
+        }
+
+        foreach (int v in _touched)
+        {
+            var n = _morphedNormals[v];
+            _morphedNormals[v] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : n;
+            if (v < _changedFirst) _changedFirst = v;
+            if (v > _changedLast) _changedLast = v;
+        }
+
+        bool changed = _touched.Count > 0;
         _dirtyShapes.Clear();
         if (changed) MorphVersion++;
         return changed;

@@ -35,7 +35,7 @@ public class GltfImportTests
         // The file's vertex (-0.5, 1, 0.25) facing +z lands at z -0.25 facing -z; offsets keep x and y.
         AssertNear(new Vector3(-0.5f, 1f, -0.25f), mesh.BaseVertices[0]);
         AssertNear(new Vector3(0, 0, -1), mesh.Normals[0]);
-        AssertNear(new Vector3(0, -0.2f, 0), mesh.BlendShapes[1].DeltaVertices[2]);
+        AssertNear(new Vector3(0, -0.2f, 0), mesh.BlendShapes[1].GetDeltaVertex(2));
         Assert.Equal([2], mesh.BlendShapes[1].AffectedVertices);
         // The file's counter-clockwise fronts become the host's clockwise ones: corners 2 and 3 of each triangle swap.
         Assert.Equal([0, 3, 1, 0, 2, 3, 2, 5, 3, 2, 4, 5], mesh.Indices);

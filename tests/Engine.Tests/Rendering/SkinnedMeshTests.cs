@@ -114,5 +114,67 @@ public class SkinnedMeshTests
         Assert.Single(test.LogSink.Messages, m => m.Contains("blend shapes", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AddBlendShape_FewVerticesOfABigMesh_KeepsOnlyThoseAndMixesThem()
+    {
+        using var test = new TestHost();
+        const int count = 20_000;
+        var mesh = new Mesh("Head", Enumerable.Range(0, count).Select(i => new Vector3(i, 0, 0)).ToArray(), Enumerable.Repeat(-Vector3.UnitZ, count).ToArray(), [0, 1, 2]);
+        var blinkDeltas = new Vector3[count];
+        var blinkNormals = new Vector3[count];
+        blinkDeltas[17_001] = new Vector3(0, -1, 0);
+        blinkDeltas[17_003] = new Vector3(0, -2, 0);
+        blinkNormals[17_002] = new Vector3(0, 1, 1); // a turned normal alone also moves the vertex
+        var blink = mesh.AddBlendShape("Blink", blinkDeltas, blinkNormals);
+        var frown = mesh.AddBlendShape("Frown", [17_003, 19_999], [new Vector3(0, 0, 4), new Vector3(1, 0, 0)]);
+        var renderer = test.Host.CreateObject("Head").AddComponent<SkinnedMeshRenderer>();
+        renderer.SharedMesh = mesh;
+        renderer.ConsumeChangedRange();
+
+        Assert.Equal([17_001, 17_002, 17_003], blink.AffectedVertices);
+        Assert.Equal(3, blink.DeltaVertices.Length);
+        Assert.Equal(3, blink.DeltaNormals!.Length);
+        Assert.Equal(new Vector3(0, -2, 0), blink.GetDeltaVertex(17_003));
+        Assert.Equal(Vector3.Zero, blink.GetDeltaVertex(5));
+        Assert.Null(frown.DeltaNormals);
+
+        renderer.SetBlendShapeWeight(0, 50f);
+        renderer.SetBlendShapeWeight(1, 25f);
+        var vertices = renderer.GetBlendedVertices().Vertices;
+
+        Assert.Equal((17_001, 2_999), renderer.ConsumeChangedRange());
+        Assert.Equal(new Vector3(17_001, -0.5f, 0), vertices[17_001]);
+        Assert.Equal(new Vector3(17_003, -1f, 1f), vertices[17_003]);
+        Assert.Equal(new Vector3(20_000 - 0.75f, 0, 0), vertices[19_999]);
+        Assert.Equal(new Vector3(17_000, 0, 0), vertices[17_000]);
+        GltfImportTests.AssertNear(Vector3.Normalize(new Vector3(0, 0.5f, -0.5f)), renderer.GetBlendedVertices().Normals[17_002]);
+
+        // Only the blink changes: the frown's own vertex stays, the shared one is summed afresh.
+        renderer.SetBlendShapeWeight(0, 0f);
+        vertices = renderer.GetBlendedVertices().Vertices;
+        Assert.Equal((17_001, 3), renderer.ConsumeChangedRange());
+        Assert.Equal(new Vector3(17_003, 0, 1f), vertices[17_003]);
+        Assert.Equal(new Vector3(17_001, 0, 0), vertices[17_001]);
+    }
+
+    public static TheoryData<int[], int> BadShapeVertices => new()
+    {
+        { [3, 2], 2 },      // out of order
+        { [2, 2], 2 },      // twice
+        { [1, 6], 2 },      // beyond the mesh
+        { [-1, 2], 2 },     // before it
+        { [1, 2], 1 },      // fewer offsets than vertices
+    };
+
+    [Theory]
+    [MemberData(nameof(BadShapeVertices))]
+    public void AddBlendShape_BadVertexList_IsRefused(int[] vertices, int offsets)
+    {
+        var mesh = new Mesh("Quad", new Vector3[6], new Vector3[6], [0, 1, 2]);
+
+        Assert.Throws<ArgumentException>(() => mesh.AddBlendShape("Bad", vertices, new Vector3[offsets]));
+        Assert.Equal(0, mesh.BlendShapeCount);
+    }
+
     private static SkinnedMeshRenderer Body(SceneObject root) => root.Transform.Find("Body")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
 }
