@@ -150,6 +150,7 @@ internal static class AudioMixDriver
     private sealed class BareMix(AudioClip[] clips)
     {
         private readonly double[] _positions = new double[clips.Length];
+        private readonly float[][] _data = clips.Select(c => Enumerable.Range(0, c.Samples * c.Channels).Select(c.GetSample).ToArray()).ToArray();
         private readonly float[] _block = new float[AudioSystem.BlockFrames * AudioSystem.Channels];
 
         public double Checksum { get; private set; }
@@ -162,7 +163,7 @@ internal static class AudioMixDriver
                 for (int v = 0; v < clips.Length; v++)
                 {
                     var clip = clips[v];
-                    var data = clip.Data;
+                    var data = _data[v];
                     int channels = clip.Channels, length = clip.Samples;
                     double step = Pitch(v) * clip.Frequency / AudioSystem.SampleRate, pos = _positions[v];
                     for (int f = 0; f < AudioSystem.BlockFrames; f++)

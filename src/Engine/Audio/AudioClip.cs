@@ -4,14 +4,16 @@ using VideoLibrary.Engine.Authoring;
 namespace VideoLibrary.Engine.Audio;
 
 /// <summary>
-/// A sound as PCM: interleaved float samples in -1..1 at a sample rate, with one or more channels.
-/// Made in code from samples, decoded from a WAV or Ogg Vorbis file, or authored as a clip asset that
+/// A sound as PCM: interleaved samples in -1..1 at a sample rate, with one or more channels. Made in
+/// code from float samples, decoded from a WAV or Ogg Vorbis file, or authored as a clip asset that
 /// names its file: <c>File</c> (under the content root) or <c>Generated</c> (in the generated-audio
-/// folder that the set-up fills).
+/// folder that the set-up fills). A 16-bit WAV file stays 16-bit in memory (half the floats' size;
+/// the mixer converts as it reads), everything else is kept as floats.
 /// </summary>
 public sealed class AudioClip : DataAsset
 {
     private static readonly float[] NoSamples = [];
+    private const float PcmScale = 1f / 32768f;
 
     /// <summary>An empty clip, for the loader; it gets its samples from <see cref="File"/> or <see cref="Generated"/>.</summary>
     public AudioClip()
@@ -27,7 +29,13 @@ public sealed class AudioClip : DataAsset
         Name = name;
         Frequency = frequency;
         Channels = channels;
-        Data = data;
+        FloatData = data;
+    }
+
+    private AudioClip(string name, AudioFileDecoder.Decoded decoded)
+    {
+        Name = name;
+        Take(decoded);
     }
 
     /// <summary>Authored: the sound file (WAV or Ogg Vorbis) relative to the content root.</summary>
@@ -42,11 +50,17 @@ public sealed class AudioClip : DataAsset
     /// <summary>Samples per frame.</summary>
     public int Channels { get; private set; } = 1;
 
-    /// <summary>The interleaved samples.</summary>
-    public float[] Data { get; private set; } = NoSamples;
-
     /// <summary>The length in sample frames (one frame holds a sample of every channel).</summary>
-    public int Samples => Data.Length / Channels;
+    public int Samples => (PcmData?.Length ?? FloatData!.Length) / Channels;
+
+    /// <summary>The interleaved samples as floats, or null when the clip keeps them as 16-bit (<see cref="PcmData"/>).</summary>
+    internal float[]? FloatData { get; private set; } = NoSamples;
+
+    /// <summary>The interleaved samples as 16-bit integers (a sample is the value / 32768), or null when the clip keeps floats.</summary>
+    internal short[]? PcmData { get; private set; }
+
+    /// <summary>Interleaved sample <paramref name="index"/> (frame times channels plus channel), in -1..1.</summary>
+    public float GetSample(int index) => PcmData is { } pcm ? pcm[index] * PcmScale : FloatData![index];
 
     /// <summary>The length in seconds.</summary>
     public float Length => (float)Samples / Frequency;
@@ -64,8 +78,7 @@ public sealed class AudioClip : DataAsset
     /// <summary>Decodes WAV or Ogg Vorbis data (told apart by its first bytes); throws <see cref="InvalidDataException"/> for anything else.</summary>
     public static AudioClip FromStream(Stream stream, string name)
     {
-        var decoded = AudioFileDecoder.Decode(stream);
-        return new AudioClip(name, decoded.Frequency, decoded.Channels, decoded.Samples);
+        return new AudioClip(name, AudioFileDecoder.Decode(stream));
     }
 
     /// <inheritdoc />
@@ -90,7 +103,8 @@ public sealed class AudioClip : DataAsset
             else Host?.Log.Warning($"the generated sound '{Generated}' is missing from {files.GeneratedDirectory}; the clip {Name} stays silent");
             Frequency = AudioSystem.SampleRate;
             Channels = 1;
-            Data = new float[AudioSystem.SampleRate];
+            FloatData = new float[AudioSystem.SampleRate];
+            PcmData = null;
             return;
         }
 
@@ -102,14 +116,19 @@ public sealed class AudioClip : DataAsset
         try
         {
             using var stream = System.IO.File.OpenRead(path);
-            var decoded = AudioFileDecoder.Decode(stream);
-            Frequency = decoded.Frequency;
-            Channels = decoded.Channels;
-            Data = decoded.Samples;
+            Take(AudioFileDecoder.Decode(stream));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException or ArgumentException)
         {
             throw new AuthoredValueException(key, $"'{authored}' could not be decoded: {e.Message}");
         }
+    }
+
+    private void Take(AudioFileDecoder.Decoded decoded)
+    {
+        Frequency = decoded.Frequency;
+        Channels = decoded.Channels;
+        FloatData = decoded.Samples;
+        PcmData = decoded.Pcm;
     }
 }

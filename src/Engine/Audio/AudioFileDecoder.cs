@@ -1,15 +1,20 @@
+using System.Runtime.InteropServices;
 using NAudio.Wave;
 using NVorbis;
 
 namespace VideoLibrary.Engine.Audio;
 
-/// <summary>Decodes a whole WAV or Ogg Vorbis stream into interleaved float samples, telling the two apart by their first bytes.</summary>
+/// <summary>
+/// Decodes a whole WAV or Ogg Vorbis stream into interleaved samples, telling the two apart by their
+/// first bytes: 16-bit WAV data stays 16-bit, anything else becomes floats.
+/// </summary>
 internal static class AudioFileDecoder
 {
     // Longer than any sound the app ships; a bigger file is refused rather than filling the memory.
     private const long MaxSamples = 48_000L * 2 * 60 * 20;
 
-    public readonly record struct Decoded(int Frequency, int Channels, float[] Samples);
+    /// <summary>The decoded sound: either <see cref="Samples"/> (floats) or <see cref="Pcm"/> (16-bit) is set.</summary>
+    public readonly record struct Decoded(int Frequency, int Channels, float[]? Samples, short[]? Pcm = null);
 
     public static Decoded Decode(Stream stream)
     {
@@ -30,9 +35,10 @@ internal static class AudioFileDecoder
             using var reader = new WaveFileReader(stream);
             var format = reader.WaveFormat;
             if (format.Channels < 1 || format.SampleRate < 1) throw new InvalidDataException("the WAV file has no channels or no sample rate");
-            var provider = reader.ToSampleProvider();
             long total = reader.SampleCount * format.Channels;
             if (total > MaxSamples) throw new InvalidDataException("the WAV file is longer than 20 minutes");
+            if (format.Encoding == WaveFormatEncoding.Pcm && format.BitsPerSample == 16) return ReadPcm16(reader, format, total);
+            var provider = reader.ToSampleProvider();
             var samples = new float[total];
             int filled = 0;
             while (filled < samples.Length)
@@ -49,6 +55,23 @@ internal static class AudioFileDecoder
         {
             throw new InvalidDataException($"the WAV file cannot be read: {e.Message}", e);
         }
+    }
+
+    private static Decoded ReadPcm16(WaveFileReader reader, WaveFormat format, long total)
+    {
+        var pcm = new short[total];
+        var bytes = MemoryMarshal.AsBytes(pcm.AsSpan());
+        int filled = 0;
+        while (filled < bytes.Length)
+        {
+            int n = reader.Read(bytes[filled..]);
+            if (n <= 0) break;
+            filled += n;
+        }
+
+        int samples = filled / sizeof(short);
+        if (samples < pcm.Length) Array.Resize(ref pcm, samples - samples % format.Channels);
+        return new Decoded(format.SampleRate, format.Channels, null, pcm);
     }
 
     private static Decoded DecodeOgg(Stream stream)

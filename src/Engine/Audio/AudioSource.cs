@@ -211,7 +211,16 @@ public sealed class AudioSource : Component
     private static bool MixVoice(ref Voice voice, Span<float> mix, int frames, double pitch, bool loop)
     {
         var clip = voice.Clip!;
-        var data = clip.Data;
+        return clip.PcmData is { } pcm
+            ? MixVoice(ref voice, new Pcm16Samples(pcm), mix, frames, pitch, loop)
+            : MixVoice(ref voice, new FloatSamples(clip.FloatData!), mix, frames, pitch, loop);
+    }
+
+    // Compiled once per kind of samples, so reading a 16-bit clip costs a conversion and no call.
+    private static bool MixVoice<TSamples>(ref Voice voice, TSamples data, Span<float> mix, int frames, double pitch, bool loop)
+        where TSamples : struct, ISamples
+    {
+        var clip = voice.Clip!;
         int channels = clip.Channels;
         long length = clip.Samples;
         if (length == 0) return false;
@@ -305,6 +314,21 @@ public sealed class AudioSource : Component
         }
 
         _silentFrames += frames;
+    }
+
+    private interface ISamples
+    {
+        float this[long index] { get; }
+    }
+
+    private readonly struct FloatSamples(float[] samples) : ISamples
+    {
+        public float this[long index] => samples[index];
+    }
+
+    private readonly struct Pcm16Samples(short[] samples) : ISamples
+    {
+        public float this[long index] => samples[index] * (1f / 32768f);
     }
 
     private struct Voice

@@ -1,3 +1,4 @@
+using NAudio.Wave;
 using VideoLibrary.Engine.Audio;
 using VideoLibrary.Engine.Authoring;
 using VideoLibrary.Engine.Logging;
@@ -31,6 +32,27 @@ public sealed class AudioClipTests : IDisposable
         Assert.Equal(samples / (float)frequency, clip.Length, 5);
         AssertTone(clip, 0, tone, tolerance);
         if (channels == 2) AssertTone(clip, 1, rightTone, tolerance);
+    }
+
+    [Theory]
+    [InlineData("tone-mono-16bit.wav", true)]
+    [InlineData("tone-mono-24bit.wav", false)]
+    [InlineData("tone-stereo-float.wav", false)]
+    [InlineData("tone-stereo.ogg", false)]
+    public void FromFile_SixteenBitWavOnly_StaysSixteenBitAndReadsAsTheSameFloats(string file, bool sixteenBit)
+    {
+        var path = Path.Combine(Fixtures, file);
+        var clip = AudioClip.FromFile(path);
+
+        Assert.Equal(sixteenBit, clip.PcmData is not null);
+        Assert.Equal(sixteenBit, clip.FloatData is null);
+        if (sixteenBit)
+        {
+            using var wav = new WaveFileReader(path);
+            var floats = new float[clip.Samples * clip.Channels];
+            Assert.Equal(floats.Length, wav.ToSampleProvider().Read(floats.AsSpan()));
+            Assert.Equal(floats, Enumerable.Range(0, floats.Length).Select(clip.GetSample));
+        }
     }
 
     [Fact]
@@ -91,7 +113,7 @@ public sealed class AudioClipTests : IDisposable
 
         var clips = new[] { loader.LoadAsset<AudioClip>("assets/audio/A.yaml"), loader.LoadAsset<AudioClip>("assets/audio/B.yaml") };
 
-        Assert.All(clips, clip => Assert.True(clip.Samples > 0 && clip.Data.All(s => s == 0f)));
+        Assert.All(clips, clip => Assert.True(clip.Samples > 0 && Enumerable.Range(0, clip.Samples * clip.Channels).All(i => clip.GetSample(i) == 0f)));
         var lines = _log.Lines.Where(l => l.Message.Contains(message, StringComparison.Ordinal)).ToList();
         Assert.Equal(withGenerated ? 2 : 1, lines.Count);
         Assert.All(lines, l => Assert.Equal(level, l.Level));
@@ -122,7 +144,7 @@ public sealed class AudioClipTests : IDisposable
         float previous = 0;
         for (int i = 0; i < clip.Samples; i++)
         {
-            float s = clip.Data[i * clip.Channels + channel];
+            float s = clip.GetSample(i * clip.Channels + channel);
             squares += s * s;
             if (i > 0 && previous < 0 && s >= 0) crossings++;
             previous = s;

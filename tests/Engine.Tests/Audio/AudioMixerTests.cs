@@ -162,7 +162,9 @@ public sealed class AudioMixerTests : IDisposable
         var sources = new List<AudioSource>();
         for (int i = 0; i < 16; i++)
         {
-            var source = _rig.Source(Sine(110 * (i + 1), i % 2 == 0 ? 44100 : 22050, 0.05f), i % 2 == 0 ? music : effects, loop: true);
+            // Every fourth voice plays a 16-bit file, converted as it is read.
+            var clip = i % 4 == 3 ? SixteenBitTone() : Sine(110 * (i + 1), i % 2 == 0 ? 44100 : 22050, 0.05f);
+            var source = _rig.Source(clip, i % 2 == 0 ? music : effects, loop: true);
             source.Pitch = 0.9f + i * 0.01f;
             source.Play();
             sources.Add(source);
@@ -247,6 +249,27 @@ public sealed class AudioMixerTests : IDisposable
         mixer.Load(null);
         return (mixer, music, effects);
     }
+
+    [Fact]
+    public void Render_SixteenBitClip_MixesLikeTheSameSamplesAsFloats()
+    {
+        var pcm = SixteenBitTone();
+        var floats = new AudioClip("Floats", pcm.Frequency, pcm.Channels, Enumerable.Range(0, pcm.Samples * pcm.Channels).Select(pcm.GetSample).ToArray());
+        using var other = new AudioRig();
+        var a = _rig.Source(pcm, loop: true);
+        var b = other.Source(floats, loop: true);
+        a.Pitch = b.Pitch = 1.3f; // between samples, so the interpolation reads both kinds
+        a.Play();
+        b.Play();
+
+        _rig.Frames(30);
+        other.Frames(30);
+
+        Assert.True(_rig.Peak(0, _rig.FramesOut) > 0.4f);
+        Assert.Equal(other.Output, _rig.Output);
+    }
+
+    private static AudioClip SixteenBitTone() => AudioClip.FromFile(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", "tone-mono-16bit.wav"));
 
     private static AudioClip Sine(double hz, int frequency, float amplitude)
     {
