@@ -23,9 +23,12 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
 {
     private static readonly byte[] Rv32 = "RV32"u8.ToArray();
 
-    private readonly LibVLC _libVlc;
+    // libvlc and its player are made at the first open, on the command thread: the menu needs neither,
+    // and libvlc's plugins hold tens of megabytes. Both are touched only on the command thread.
+    private readonly Func<LibVLC> _makeLibVlc;
     private readonly bool _ownsLibVlc;
-    private readonly MediaPlayer _player;
+    private LibVLC? _libVlc;
+    private MediaPlayer? _player;
     private readonly MainThreadQueue _mainThread;
     private readonly DebugLog _log;
     private readonly LibVlcVideoPlayerOptions _options;
@@ -60,47 +63,24 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
     /// events to <paramref name="mainThread"/>. Someone must call <see cref="Tick"/> once per frame.
     /// </summary>
     public LibVlcVideoPlayer(LibVLC libVlc, MainThreadQueue mainThread, IRealTimeClock clock, DebugLog log, LibVlcVideoPlayerOptions? options = null)
-        : this(libVlc, false, mainThread, clock, log, options)
+        : this(() => libVlc, false, mainThread, clock, log, options)
     {
     }
 
-    private LibVlcVideoPlayer(LibVLC libVlc, bool ownsLibVlc, MainThreadQueue mainThread, IRealTimeClock clock, DebugLog log, LibVlcVideoPlayerOptions? options)
+    private LibVlcVideoPlayer(Func<LibVLC> makeLibVlc, bool ownsLibVlc, MainThreadQueue mainThread, IRealTimeClock clock, DebugLog log, LibVlcVideoPlayerOptions? options)
     {
-        _libVlc = libVlc;
+        _makeLibVlc = makeLibVlc;
         _ownsLibVlc = ownsLibVlc;
         _mainThread = mainThread;
         _log = log;
         _options = options ?? new LibVlcVideoPlayerOptions();
         _deriver = new LibVlcEventDeriver(clock, _frames, log, _options, OnDerived);
         _commands = new VideoCommandQueue(log, "video player");
-        _player = new MediaPlayer(libVlc);
-
         _formatCallback = OnFormat;
         _cleanupCallback = OnCleanup;
         _lockCallback = OnLock;
         _unlockCallback = OnUnlock;
         _displayCallback = OnDisplay;
-        _player.SetVideoFormatCallbacks(_formatCallback, _cleanupCallback);
-        _player.SetVideoCallbacks(_lockCallback, _unlockCallback, _displayCallback);
-
-        _player.LengthChanged += (_, e) => Fact(() => _deriver.OnLength(e.Length));
-        _player.Playing += (_, _) => Fact(OnVlcPlaying);
-        _player.Paused += (_, _) => Fact(OnVlcPaused);
-        _player.EndReached += (_, _) => Fact(_deriver.OnEnded);
-        _player.EncounteredError += (_, _) => Fact(_deriver.OnError);
-        _player.TimeChanged += (_, e) => Fact(() => _deriver.OnTime(e.Time));
-        _player.ESAdded += (_, e) =>
-        {
-            if (e.Type == TrackType.Video) Fact(_deriver.OnVideoTrack);
-        };
-        _player.Buffering += (_, e) =>
-        {
-            // Read on libvlc's thread: which seek this report follows, and how far the pictures had got.
-            int serial = Volatile.Read(ref _sharedSeekSerial);
-            long content = _frames.ContentChanges;
-            float level = e.Cache;
-            Fact(() => _deriver.OnBuffering(level, serial, content));
-        };
     }
 
     /// <inheritdoc />
@@ -130,7 +110,7 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
             if (_audioEnabled == value) return;
             _audioEnabled = value;
             bool mute = Muted;
-            _commands.Enqueue(() => _player.Mute = mute);
+            OnPlayer(p => p.Mute = mute);
         }
     }
 
@@ -144,10 +124,10 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
         _appVolume = (int)Math.Round(Math.Clamp(volume, 0f, 1f) * 100);
         bool mute = Muted;
         int level = VolumePercent;
-        _commands.Enqueue(() =>
+        OnPlayer(p =>
         {
-            _player.Mute = mute;
-            _player.Volume = level;
+            p.Mute = mute;
+            p.Volume = level;
         });
     }
 
@@ -162,12 +142,15 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
             if (_volume == volume) return;
             _volume = volume;
             int percent = VolumePercent;
-            _commands.Enqueue(() => _player.Volume = percent);
+            OnPlayer(p => p.Volume = percent);
         }
     }
 
     // libvlc's scale: 100 is the media's own level. The player's own volume times the app's master volume.
     private int VolumePercent => (int)MathF.Round(_volume * _appVolume);
+
+    /// <summary>Whether libvlc has been started; a player made by <see cref="Create"/> starts it at the first open.</summary>
+    public bool IsLibVlcStarted => Volatile.Read(ref _libVlc) is not null;
 
     /// <inheritdoc />
     public bool IsPlaying => _deriver.IsPlaying;
@@ -184,13 +167,16 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
     /// <summary>
     /// Creates a player for <paramref name="host"/> with a libvlc instance of its own, registers it as the
     /// host's <see cref="INativeVideoPlayer"/> and runs its <see cref="Tick"/> after the late frame ticks.
+    /// The system libvlc is loaded now (so a missing one shows at start); the instance is made at the first open.
     /// </summary>
+    /// <exception cref="DllNotFoundException">The system libvlc is not installed.</exception>
     public static LibVlcVideoPlayer Create(EngineHost host, LibVlcVideoPlayerOptions? options = null)
     {
         options ??= new LibVlcVideoPlayerOptions();
         string audioOutput = options.AudioOutput ?? LibVlcRuntime.ChooseAudioOutput();
-        var libVlc = LibVlcRuntime.Create(LibVlcRuntime.PlayerArguments(audioOutput));
-        var player = new LibVlcVideoPlayer(libVlc, true, host.MainThread, host.Clock, host.Log, options);
+        LibVlcRuntime.EnsureLoaded();
+        var arguments = LibVlcRuntime.PlayerArguments(audioOutput);
+        var player = new LibVlcVideoPlayer(() => LibVlcRuntime.Create(arguments), true, host.MainThread, host.Clock, host.Log, options);
         player._host = host;
         host.AddSystem(HostStage.AfterLateUpdate, player.Tick);
         host.Services.Register<INativeVideoPlayer>(player);
@@ -236,13 +222,13 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
     /// <inheritdoc />
     public void Play()
     {
-        if (_deriver.Play()) _commands.Enqueue(() => _player.SetPause(false));
+        if (_deriver.Play()) OnPlayer(p => p.SetPause(false));
     }
 
     /// <inheritdoc />
     public void Pause()
     {
-        if (_deriver.Pause()) _commands.Enqueue(() => _player.SetPause(true));
+        if (_deriver.Pause()) OnPlayer(p => p.SetPause(true));
     }
 
     /// <inheritdoc />
@@ -250,10 +236,10 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
     {
         int serial = _deriver.Seek(timeMs, out long targetMs);
         if (serial == 0) return;
-        _commands.Enqueue(() =>
+        OnPlayer(p =>
         {
             Volatile.Write(ref _sharedSeekSerial, serial);
-            _player.Time = targetMs;
+            p.Time = targetMs;
         });
     }
 
@@ -277,8 +263,8 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
             _commands.Complete(() =>
             {
                 UnloadOnCommandThread();
-                _player.Dispose();
-                if (_ownsLibVlc) _libVlc.Dispose();
+                _player?.Dispose();
+                if (_ownsLibVlc) _libVlc?.Dispose();
             });
         }
 
@@ -321,13 +307,13 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
         _deriver.OnPlaying();
         // A pause asked for while libvlc was still opening may have been dropped; ask again. The sound
         // output exists only now, so the mute is set again too.
-        if (_deriver.IsPaused) _commands.Enqueue(() => _player.SetPause(true));
+        if (_deriver.IsPaused) OnPlayer(p => p.SetPause(true));
         bool mute = Muted;
         int volume = VolumePercent;
-        _commands.Enqueue(() =>
+        OnPlayer(p =>
         {
-            _player.Mute = mute;
-            _player.Volume = volume;
+            p.Mute = mute;
+            p.Volume = volume;
         });
     }
 
@@ -335,7 +321,52 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
 
     private void OnVlcPaused()
     {
-        if (!_deriver.IsPaused) _commands.Enqueue(() => _player.SetPause(false));
+        if (!_deriver.IsPaused) OnPlayer(p => p.SetPause(false));
+    }
+
+    // A command for libvlc's player; before the first open there is none, and what the command set is
+    // set again when a media loads and when it plays.
+    private void OnPlayer(Action<MediaPlayer> command) => _commands.Enqueue(() =>
+    {
+        if (_player is { } player) command(player);
+    });
+
+    private MediaPlayer? PlayerOnCommandThread()
+    {
+        if (_player is not null) return _player;
+        try
+        {
+            _libVlc ??= _makeLibVlc();
+        }
+        catch (VLCException e)
+        {
+            _log.Error($"video player: libvlc could not start: {e.Message}");
+            return null;
+        }
+
+        var player = new MediaPlayer(_libVlc);
+        player.SetVideoFormatCallbacks(_formatCallback, _cleanupCallback);
+        player.SetVideoCallbacks(_lockCallback, _unlockCallback, _displayCallback);
+        player.LengthChanged += (_, e) => Fact(() => _deriver.OnLength(e.Length));
+        player.Playing += (_, _) => Fact(OnVlcPlaying);
+        player.Paused += (_, _) => Fact(OnVlcPaused);
+        player.EndReached += (_, _) => Fact(_deriver.OnEnded);
+        player.EncounteredError += (_, _) => Fact(_deriver.OnError);
+        player.TimeChanged += (_, e) => Fact(() => _deriver.OnTime(e.Time));
+        player.ESAdded += (_, e) =>
+        {
+            if (e.Type == TrackType.Video) Fact(_deriver.OnVideoTrack);
+        };
+        player.Buffering += (_, e) =>
+        {
+            // Read on libvlc's thread: which seek this report follows, and how far the pictures had got.
+            int serial = Volatile.Read(ref _sharedSeekSerial);
+            long content = _frames.ContentChanges;
+            float level = e.Cache;
+            Fact(() => _deriver.OnBuffering(level, serial, content));
+        };
+        _player = player;
+        return player;
     }
 
     private void Fact(Action apply)
@@ -357,13 +388,20 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
     private void LoadOnCommandThread(int generation, Uri uri, bool mute)
     {
         UnloadOnCommandThread();
-        var media = new Media(_libVlc, uri);
+        if (PlayerOnCommandThread() is not { } player)
+        {
+            _loadedGeneration = generation;
+            Fact(_deriver.OnError);
+            return;
+        }
+
+        var media = new Media(_libVlc!, uri);
         media.AddOption($":network-caching={_options.NetworkCachingMs}");
         _media = media;
         _frames.BeginMedia();
         _loadedGeneration = generation;
-        _player.Mute = mute;
-        if (!_player.Play(media)) Fact(_deriver.OnError);
+        player.Mute = mute;
+        if (!player.Play(media)) Fact(_deriver.OnError);
     }
 
     /// <summary>
@@ -382,7 +420,7 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
     {
         // Events raised inside the stop belong to no open any more.
         _loadedGeneration = 0;
-        _player.Stop();
+        _player?.Stop();
         _media?.Dispose();
         _media = null;
     }

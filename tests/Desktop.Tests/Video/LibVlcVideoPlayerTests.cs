@@ -90,6 +90,25 @@ public sealed class LibVlcVideoPlayerTests(VideoTestMedia media) : IDisposable
     }
 
     [Fact]
+    public async Task OpenMedia_FirstOne_StartsLibVlcAfterSoundAndControlsGivenBefore()
+    {
+        await using var run = PlayerRun.Start(new LibVlcVideoPlayerOptions { AudioOutput = LibVlcRuntime.SilentOutput, AllowFileLinks = true });
+        // What a start does before any video: the app's sound, the player's volume and its switches.
+        run.Player.SetAppSound(muted: true, volume: 0.5f);
+        run.Player.Volume = 0.25f;
+        run.Player.AudioEnabled = false;
+        run.Player.Pause();
+        run.Player.Play();
+        Assert.False(run.Player.IsLibVlcStarted);
+
+        Assert.True(run.Player.OpenMedia(new Uri(media.ShortClip).AbsoluteUri));
+        await run.WaitForAsync(FirstFrameReady);
+
+        Assert.True(run.Player.IsLibVlcStarted);
+        Assert.True(run.Player.IsPlaying);
+    }
+
+    [Fact]
     public async Task Pause_WhilePlaying_HoldsTimeAndRedeliveredPicturesAreNotNew()
     {
         await using var run = PlayerRun.Start();
