@@ -69,7 +69,7 @@ internal static class MemoryDriver
         string tokenFile = Path.Combine(Directory.CreateTempSubdirectory("memory-token-").FullName, "token");
         await File.WriteAllTextAsync(tokenFile, service.Token);
         var menuScript = new[] { "wait 4", "screenshot end.png", "wait 1", "quit" };
-        var playerScript = new[] { "wait 3", $"click UI/Menu/Card/Choices/Tags/{VideoTag}", "wait 2", $"click {Entry}", "wait 6", "screenshot end.png", "wait 1", "quit" };
+        var playerScript = new[] { "wait 3", $"click UI/Menu/Card/Choices/TagScroll/Viewport/Tags/{VideoTag}", "wait 2", $"click {Entry}", "wait 6", "screenshot end.png", "wait 1", "quit" };
         // 60 frames a second: as long as the app's runs, about.
         var variants = new (string Name, Func<string, string[]> Arguments, bool IsApp)[]
         {
