@@ -157,7 +157,8 @@ public class AppContentHost : HeadlessHost, IAsyncDisposable
     }
 
     /// <summary>Waits until the requests and downloads in flight have queued their outcome on the main thread.</summary>
-    private async Task Settle()
+    /// <summary>Waits until every answer and download in flight has arrived (their handlers run in the next frame).</summary>
+    public async Task Settle()
     {
         foreach (var path in ClientObjects)
         {

@@ -30,7 +30,7 @@ public sealed class SceneAllocationTests : IAsyncLifetime
     {
         await WarmUp();
 
-        var bytes = Measure(MeasuredFrames);
+        var bytes = await Measure(MeasuredFrames);
 
         AssertNoSteadyAllocation(bytes);
     }
@@ -52,7 +52,7 @@ public sealed class SceneAllocationTests : IAsyncLifetime
 
         request.Raise(marker);
         bool reacted = false;
-        var bytes = Measure(MeasuredFrames, () => reacted |= voices.Any(v => v.IsPlaying));
+        var bytes = await Measure(MeasuredFrames, () => reacted |= voices.Any(v => v.IsPlaying));
 
         Assert.True(reacted, "the group did not react within the measured frames");
         AssertNoSteadyAllocation(bytes);
@@ -65,11 +65,14 @@ public sealed class SceneAllocationTests : IAsyncLifetime
         await _rig.Frames(60 * 12);
     }
 
-    private long[] Measure(int frames, Action? afterFrame = null)
+    // Answers and downloads still in flight are let in before each frame, outside the measure, so they
+    // are handled in the same frames however busy the machine is, as in the warm-up.
+    private async Task<long[]> Measure(int frames, Action? afterFrame = null)
     {
         var bytes = new long[frames];
         for (int i = 0; i < frames; i++)
         {
+            await _rig.Settle();
             long before = GC.GetAllocatedBytesForCurrentThread();
             _rig.Host.Step(AppContentHost.FrameSeconds);
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
