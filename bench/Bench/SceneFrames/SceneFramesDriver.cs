@@ -51,7 +51,7 @@ internal static class SceneFramesDriver
         // The player on a video longer than its phase: "Build a kite" (19 s), the only one tagged "diy".
         "click UI/ListView/Panel/Header/Back",
         "wait 1.5",
-        "click UI/Menu/Card/Choices/Tags/diy",
+        "click UI/Menu/Card/Choices/TagScroll/Viewport/Tags/diy",
         "wait 3",
         $"click {Entry}",
         "wait 7",
