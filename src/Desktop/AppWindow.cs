@@ -71,6 +71,9 @@ public sealed class AppWindow
     /// </summary>
     public bool Open()
     {
+        // No multisampling: the menu's 3D view reaches the window through a single-sampled texture and a
+        // list covers most of it, so four samples would only soften the UI's edges while multiplying the
+        // fill work and the window's buffers under a software rasteriser.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
