@@ -33,6 +33,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedUpload> _skinned = new();
     private readonly List<EngineMesh> _released = new();
     private readonly List<PreparedSkin> _prepared = new();
+
     private readonly List<SkinnedMeshRenderer> _releasedSkinned = new();
     private readonly Dictionary<EngineMesh, MeshSphere> _spheres = new();
     private readonly DebugLog _log;
@@ -55,6 +56,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private long _frame;
     private Vector3[] _bakedVertices = [];
     private Vector3[] _bakedNormals = [];
+
+    // This frame's hidden rectangle as shares of the view (left, top, right, bottom), or null.
+    private (float Left, float Top, float Right, float Bottom)? _hiddenShare;
 
     /// <summary>Loads the shaders and the font; the window must be open.</summary>
     public SceneRenderer(DebugLog log)
@@ -94,7 +98,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>How many vertex bytes blend shapes and CPU skinning sent since start.</summary>
     public long DeformUploadBytes { get; private set; }
 
-    /// <summary>How many meshes the last drawn frame left out because they lay wholly outside the camera's view.</summary>
+    /// <summary>How many meshes the last drawn frame left out because they lay wholly outside the camera's view or behind an opaque panel.</summary>
     public int CulledCount { get; private set; }
 
     /// <summary>Draws <paramref name="frame"/>; call between the window's begin and end of drawing.</summary>
@@ -113,12 +117,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool post = frame.Post is { Weight: > 0f } && PrepareTarget();
         int viewWidth = post ? _target.Texture.Width : Raylib.GetScreenWidth(), viewHeight = post ? _target.Texture.Height : Raylib.GetScreenHeight();
         float aspect = viewHeight > 0 ? viewWidth / (float)viewHeight : 1f;
+        var hidden = frame.Covered is { } covered ? HiddenPixels(covered, viewWidth, viewHeight) : null;
+        _hiddenShare = hidden is { } h ? (h.X / viewWidth, h.Y / viewHeight, (h.X + h.Width) / viewWidth, (h.Y + h.Height) / viewHeight) : null;
         PrepareSkinned(frame.Skinned, frame.Camera, aspect);
         if (post) Raylib.BeginTextureMode(_target);
 
         var view = frame.Camera;
         Raylib.ClearBackground(ToDrawing(view.Background));
-        var hidden = frame.Covered is { } covered ? HiddenPixels(covered, viewWidth, viewHeight) : null;
         if (hidden is { } mask) MaskDepth(mask);
         Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
         var forward = Vector3.Transform(Vector3.UnitZ, view.Rotation);
@@ -147,7 +152,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var sphere = Sphere(item.Mesh);
             var (centre, radius) = ViewCulling.Transform(item.LocalToWorld, sphere.Centre, sphere.Radius);
-            if (!ViewCulling.Visible(view, aspect, centre, radius))
+            if (!ViewCulling.Visible(view, aspect, centre, radius) || WhollyHidden(view, aspect, centre, radius))
             {
                 // Out of view for now: kept on the GPU as if drawn, so turning back to it uploads nothing.
                 if (_meshes.TryGetValue(item.Mesh, out var kept)) kept.LastUsedFrame = _frame;
@@ -262,8 +267,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var (centre, reach) = skinned
             ? ViewCulling.Skinned(item.Renderer.GetBoneMatrices(), sphere.Centre, radius)
             : ViewCulling.Transform(item.LocalToWorld, sphere.Centre, radius);
-        return ViewCulling.Visible(view, aspect, centre, reach);
+        return ViewCulling.Visible(view, aspect, centre, reach) && !WhollyHidden(view, aspect, centre, reach);
     }
+
+    // Whether the sphere lies wholly behind this frame's hidden rectangle, where the depth mask would
+    // reject every fragment it has: such a mesh is left out like one out of view.
+    private bool WhollyHidden(in RenderFrame.View view, float aspect, Vector3 centre, float radius) =>
+        _hiddenShare is { } h && ViewCulling.Behind(view, aspect, centre, radius, h.Left, h.Top, h.Right, h.Bottom);
 
     // The rest-pose bounding sphere of a mesh and how far each blend shape moves a vertex at most,
     // worked out again only when the mesh's geometry changes.

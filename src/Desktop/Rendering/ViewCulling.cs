@@ -25,6 +25,27 @@ public static class ViewCulling
         return true;
     }
 
+    /// <summary>
+    /// Whether the whole sphere lies in the part of the view behind a screen rectangle (<paramref name="left"/>,
+    /// <paramref name="top"/>, <paramref name="right"/>, <paramref name="bottom"/> as shares of the view's width and
+    /// height, top down): inside the four planes through the eye and the rectangle's edges, so every pixel it
+    /// could reach is one of the rectangle's.
+    /// </summary>
+    public static bool Behind(in RenderFrame.View view, float aspect, Vector3 centre, float radius, float left, float top, float right, float bottom)
+    {
+        if (!float.IsFinite(radius) || !float.IsFinite(centre.X + centre.Y + centre.Z)) return false;
+        var p = Vector3.Transform(centre - view.Position, Quaternion.Conjugate(view.Rotation));
+        float tanV = MathF.Tan(view.FieldOfView * MathF.PI / 360f);
+        float tanH = tanV * aspect;
+        // The edges' slopes in the camera's axes: x = t z on a side edge, y = t z on a top or bottom one.
+        float tl = (2f * left - 1f) * tanH, tr = (2f * right - 1f) * tanH;
+        float tt = (1f - 2f * top) * tanV, tb = (1f - 2f * bottom) * tanV;
+        return (p.X - tl * p.Z) / MathF.Sqrt(1f + tl * tl) >= radius
+            && (tr * p.Z - p.X) / MathF.Sqrt(1f + tr * tr) >= radius
+            && (p.Y - tb * p.Z) / MathF.Sqrt(1f + tb * tb) >= radius
+            && (tt * p.Z - p.Y) / MathF.Sqrt(1f + tt * tt) >= radius;
+    }
+
     /// <summary>The sphere around the points of the sphere (<paramref name="centre"/>, <paramref name="radius"/>) moved by <paramref name="matrix"/> (row vectors).</summary>
     public static (Vector3 Centre, float Radius) Transform(in Matrix4x4 matrix, Vector3 centre, float radius) =>
         (Vector3.Transform(centre, matrix), radius * Stretch(matrix));

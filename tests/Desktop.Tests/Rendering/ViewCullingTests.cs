@@ -33,6 +33,39 @@ public class ViewCullingTests
         Assert.True(seen == ViewCulling.Visible(Ahead, 2f, new Vector3(x, y, z), radius), @case);
     }
 
+    // The middle half of the view each way (a quarter in from every edge), at aspect 2: 10 ahead it spans
+    // x from -5.77 to 5.77 and y from -2.89 to 2.89; the rectangle's top is the view's upper side.
+    public static TheoryData<string, float, float, float, float, bool> BehindTheMiddle => new()
+    {
+        { "small, straight ahead", 0, 0, 10, 1, true },
+        { "far ahead, large", 0, 0, 60, 10, true },
+        { "reaching over the right edge", 5.2f, 0, 10, 1, false },
+        { "just inside the right edge", 4.6f, 0, 10, 1, true },
+        { "reaching over the top edge", 0, 2.3f, 10, 1, false },
+        { "just inside the bottom edge", 0, -1.8f, 10, 1, true },
+        { "around the camera", 0, 0, 0, 0.5f, false },
+        { "behind the camera", 0, 0, -10, 1, false },
+        { "in view beside the rectangle", 9, 0, 10, 1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BehindTheMiddle))]
+    public void Behind_SphereAndAMiddleRectangle_OnlyWhollyInsideCounts(string @case, float x, float y, float z, float radius, bool behind)
+    {
+        Assert.True(behind == ViewCulling.Behind(Ahead, 2f, new Vector3(x, y, z), radius, 0.25f, 0.25f, 0.75f, 0.75f), @case);
+    }
+
+    [Fact]
+    public void Behind_RectangleInTheUpperLeft_FollowsTheViewsTopDownRows()
+    {
+        // The upper left quarter of the view: up is +y, left is -x.
+        var upperLeft = new Vector3(-5.77f, 2.89f, 10);
+
+        Assert.True(ViewCulling.Behind(Ahead, 2f, upperLeft, 1, 0f, 0f, 0.5f, 0.5f));
+        Assert.False(ViewCulling.Behind(Ahead, 2f, upperLeft with { Y = -2.89f }, 1, 0f, 0f, 0.5f, 0.5f));
+        Assert.False(ViewCulling.Behind(Ahead, 2f, upperLeft with { X = 5.77f }, 1, 0f, 0f, 0.5f, 0.5f));
+    }
+
     [Fact]
     public void Visible_TurnedCamera_TestsInTheCamerasOwnAxes()
     {
