@@ -37,7 +37,7 @@ internal static class Program
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint); // the app's window flags
         Raylib.InitWindow(Width, Height, "bare window");
         Raylib.SetTargetFPS(60);
         using var decoder = video is null ? null : new Decoder(video);
