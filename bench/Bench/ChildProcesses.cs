@@ -19,13 +19,24 @@ internal static class ChildProcesses
     /// <summary>The bare Raylib-cs (and libvlc) program, copied beside the bench likewise.</summary>
     public static string BareDll => Path.Combine(AppContext.BaseDirectory, "VideoLibrary.BareWindow.dll");
 
-    /// <summary>The app as run.sh publishes it on x86-64, with ready-to-run code; null when run.sh has not.</summary>
+    /// <summary>
+    /// The app as run.sh publishes it on x86-64, with ready-to-run code; null when run.sh has not, or
+    /// when that copy is older than the bench's own build of the app (run.sh publishes again only when
+    /// it starts, so the copy can lag behind the code being measured).
+    /// </summary>
     public static string? ReadyToRunAppDll
     {
         get
         {
             var dll = Path.Combine(Path.GetDirectoryName(RepositoryContent.Folder)!, "src", "Desktop", "bin", "Release", "net10.0-linux-x64-ready-to-run", "VideoLibrary.dll");
-            return File.Exists(dll) ? dll : null;
+            if (!File.Exists(dll)) return null;
+            if (File.Exists(AppDll) && File.GetLastWriteTimeUtc(dll) < File.GetLastWriteTimeUtc(AppDll))
+            {
+                Console.Error.WriteLine("the ready-to-run copy of the app is older than this build: run ./run.sh --help to publish it again; measuring the plain build");
+                return null;
+            }
+
+            return dll;
         }
     }
 
