@@ -40,7 +40,7 @@ internal static class AudioMixDriver
         long allocated = engine.AllocatedBytes;
 
         double seconds = BlocksPerRound * AudioSystem.BlockFrames / (double)AudioSystem.SampleRate;
-        double engineMedian = Median(engineTimes), bareMedian = Median(bareTimes);
+        double engineMedian = BenchStats.Median(engineTimes), bareMedian = BenchStats.Median(bareTimes);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{rounds} rounds of {seconds:0.#} s of sound, {Voices} voices, blocks of {AudioSystem.BlockFrames} frames"));
         Console.WriteLine("| variant | median ms per round | fraction of real time | bytes per block |");
         Console.WriteLine("|---|---|---|---|");
@@ -63,12 +63,6 @@ internal static class AudioMixDriver
         }
 
         return clips;
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[sorted.Count / 2];
     }
 
 #pragma warning disable RS0030 // a benchmark driver measures the wall clock by design

@@ -53,8 +53,8 @@ internal static class CatalogueFetchDriver
             bare.Add(b);
         }
 
-        double fetcherMs = Median(fetcher.Select(r => r.Milliseconds));
-        double bareMs = Median(bare.Select(r => r.Milliseconds));
+        double fetcherMs = BenchStats.Median(fetcher.Select(r => r.Milliseconds));
+        double bareMs = BenchStats.Median(bare.Select(r => r.Milliseconds));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Videos} videos, 102 requests per fetch, {rounds} rounds each after a warm-up round"));
         // Allocation and heap figures are process-wide: the in-process service's share is in both rows.
         Console.WriteLine($"{"variant",-34} {"median ms",10} {"MB allocated",13} {"peak heap MB",13}");
@@ -68,13 +68,7 @@ internal static class CatalogueFetchDriver
     private static void Print(string name, double medianMs, List<Result> results) =>
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"{name,-34} {medianMs,10:F0} {Median(results.Select(r => r.AllocatedBytes / 1e6)),13:F0} {results.Max(r => r.PeakHeapBytes) / 1e6,13:F0}"));
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
-    }
+            $"{name,-34} {medianMs,10:F0} {BenchStats.Median(results.Select(r => r.AllocatedBytes / 1e6)),13:F0} {results.Max(r => r.PeakHeapBytes) / 1e6,13:F0}"));
 
     private static async Task<Result> Measure(Func<Task<FetchRun>> fetch)
     {

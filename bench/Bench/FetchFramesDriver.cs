@@ -69,15 +69,15 @@ internal static class FetchFramesDriver
             small.Add(RunAsync(sample, BaselineVideos, runFrames, Kept(keep, BaselineVideos, round), apart).GetAwaiter().GetResult());
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames of the app in a 1280 x 720 window: {runFrames} frames a run (the first {StartFrames} left out), {rounds} rounds of each, load average {LoadAverage()}{(apart ? "; the service in its own process" : "")}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames of the app in a 1280 x 720 window: {runFrames} frames a run (the first {StartFrames} left out), {rounds} rounds of each, load average {BenchStats.LoadAverage()}{(apart ? "; the service in its own process" : "")}"));
         Console.WriteLine($"{"variant",-26} {"work max ms",14} {"work p99",14} {"update max",14} {"frame max",14} {"frames >33 ms",16} {"work >33 ms",14} {"gen2",8} {"peak MB",14}");
         Print($"{videos:N0} videos", big);
         Print($"{BaselineVideos} videos (baseline)", small);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio of the longest work, big / baseline (median): {Median(big.Select(s => s.WorkMax)) / Median(small.Select(s => s.WorkMax)):F2}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak resident memory, big over baseline (medians): {Median(big.Select(s => s.PeakResidentMb)) - Median(small.Select(s => s.PeakResidentMb)):F0} MB"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio of the longest work, big / baseline (median): {BenchStats.Median(big.Select(s => s.WorkMax)) / BenchStats.Median(small.Select(s => s.WorkMax)):F2}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak resident memory, big over baseline (medians): {BenchStats.Median(big.Select(s => s.PeakResidentMb)) - BenchStats.Median(small.Select(s => s.PeakResidentMb)):F0} MB"));
         if (apart)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the service's own peak resident memory (medians): {Median(big.Select(s => s.ServicePeakMb)):F0} MB for {videos:N0} videos, {Median(small.Select(s => s.ServicePeakMb)):F0} MB for {BaselineVideos}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the service's own peak resident memory (medians): {BenchStats.Median(big.Select(s => s.ServicePeakMb)):F0} MB for {videos:N0} videos, {BenchStats.Median(small.Select(s => s.ServicePeakMb)):F0} MB for {BaselineVideos}"));
         }
 
         foreach (var (name, runs) in new[] { ($"{videos:N0} videos", big), ($"{BaselineVideos} videos", small) })
@@ -244,24 +244,6 @@ internal static class FetchFramesDriver
     }
 
     private static double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
-    }
-
-    private static string LoadAverage()
-    {
-        try
-        {
-            return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
-        }
-        catch (IOException)
-        {
-            return "unknown";
-        }
-    }
 
     private static string DotnetHost()
     {

@@ -25,31 +25,12 @@ internal readonly record struct FrameCost(double WallMs, double MainMs, double P
     /// <summary>The median of each column on its own.</summary>
     public static FrameCost Median(IReadOnlyCollection<FrameCost> costs)
     {
-        static double M(IEnumerable<double> v)
-        {
-            var s = v.Order().ToArray();
-            return s[s.Length / 2];
-        }
-
-        return new FrameCost(M(costs.Select(c => c.WallMs)), M(costs.Select(c => c.MainMs)), M(costs.Select(c => c.ProcessMs)));
+        return new FrameCost(BenchStats.Median(costs.Select(c => c.WallMs)), BenchStats.Median(costs.Select(c => c.MainMs)), BenchStats.Median(costs.Select(c => c.ProcessMs)));
     }
 
     /// <summary>The three ratios a / b as "wall 1.02, main 0.98, all 1.01".</summary>
     public static string Ratios(FrameCost a, FrameCost b) =>
         string.Create(CultureInfo.InvariantCulture, $"wall {a.WallMs / b.WallMs:0.00}, main thread {a.MainMs / b.MainMs:0.00}, all threads {a.ProcessMs / b.ProcessMs:0.00}");
-
-    /// <summary>The load average of the last minute, five and fifteen minutes, as the kernel gives it.</summary>
-    public static string LoadAverage()
-    {
-        try
-        {
-            return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
-        }
-        catch (IOException)
-        {
-            return "unknown";
-        }
-    }
 
     // The calling thread's time on a CPU, in nanoseconds from the kernel's scheduler statistics.
     private static double MainThreadMs()

@@ -71,11 +71,11 @@ internal static class ListBuildDriver
         }
 
         if (list.Content.Transform.ChildCount != BuildEntries || list.Downloads != 0) throw new InvalidOperationException("the builds did not run as measured");
-        double buildMs = Median(build), bareMs = Median(bare);
+        double buildMs = BenchStats.Median(build), bareMs = BenchStats.Median(bare);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"list build: {BuildEntries} entries, thumbnails cached, {rounds} rounds after 3 warm-up rounds"));
         Console.WriteLine($"{"variant",-50} {"median ms",10} {"µs/entry",9} {"KB/build",9}");
         Row("VisualizeVideosByTag (one call)", buildMs, buildBytes / rounds);
-        Row("  the frame after it (heights, previous list gone)", Median(after), -1);
+        Row("  the frame after it (heights, previous list gone)", BenchStats.Median(after), -1);
         Row("bare Instantiate of the template ×1,000", bareMs, bareBytes / rounds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio build / bare copies: {buildMs / bareMs:F2}"));
     }
@@ -114,12 +114,6 @@ internal static class ListBuildDriver
 
     private static void Row(string name, double ms, long bytes) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-50} {ms,10:F2} {ms * 1000 / BuildEntries,9:F2} {(bytes < 0 ? "" : (bytes / 1024).ToString(CultureInfo.InvariantCulture)),9}"));
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToArray();
-        return sorted[sorted.Length / 2];
-    }
 
     private static double Time(Action work)
     {

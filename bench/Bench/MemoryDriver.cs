@@ -104,12 +104,12 @@ internal static class MemoryDriver
         Console.WriteLine($"{"variant",-46} {"min",7} {"median",7} {"max",7}");
         for (int v = 0; v < variants.Length; v++)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{variants[v].Name,-46} {peaks[v].Min(),7:F0} {Median(peaks[v]),7:F0} {peaks[v].Max(),7:F0}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{variants[v].Name,-46} {peaks[v].Min(),7:F0} {BenchStats.Median(peaks[v]),7:F0} {peaks[v].Max(),7:F0}"));
         }
 
-        double menu = Median(peaks[0]) / Median(peaks[2]);
-        double player = Median(peaks[3]) / Median(peaks[4]);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the embedded service's share on the menu (medians): {Median(peaks[0]) - Median(peaks[1]):F0} MB"));
+        double menu = BenchStats.Median(peaks[0]) / BenchStats.Median(peaks[2]);
+        double player = BenchStats.Median(peaks[3]) / BenchStats.Median(peaks[4]);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the embedded service's share on the menu (medians): {BenchStats.Median(peaks[0]) - BenchStats.Median(peaks[1]):F0} MB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio menu / bare window (medians): {menu:F2} (goal: at most 1.25)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio player / bare window + libvlc (medians): {player:F2} (goal: at most 1.5)"));
         ChildProcesses.TryDelete(Path.GetDirectoryName(tokenFile)!);
@@ -121,12 +121,6 @@ internal static class MemoryDriver
         string scriptPath = Path.Combine(run, "run.script");
         File.WriteAllLines(scriptPath, script);
         return [app, "--width", "1280", "--height", "720", "--data-dir", Path.Combine(run, "data"), "--script", scriptPath];
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
     /// <summary>Runs the program to its end and gives the highest resident set the kernel saw for it, in MB.</summary>

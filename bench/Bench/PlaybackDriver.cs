@@ -108,7 +108,7 @@ internal static class PlaybackDriver
             Console.WriteLine($"{"variant",-44} {"median ms",10} {"p90 ms",8} {"min ms",8} {"max ms",8}");
             PrintTimes("app (service request, player, frame loop)", appTimes);
             PrintTimes("bare libvlc (open to first picture)", bareTimes);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio app / bare (medians): {Median(appTimes) / Median(bareTimes):F2}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio app / bare (medians): {BenchStats.Median(appTimes) / BenchStats.Median(bareTimes):F2}"));
             // The first timeline is the untimed warm-up play's.
             PrintTimeline(app.Timelines.Skip(1).ToList());
             Console.WriteLine();
@@ -128,7 +128,7 @@ internal static class PlaybackDriver
             PrintCpu("app playing (player view open)", appCpu);
             PrintCpu("bare libvlc decoding into memory", bareCpu);
             PrintCpu("app idle (menu, no video)", idleCpu);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio app playing / bare (medians): {Median(appCpu.Select(c => c.Percent)) / Median(bareCpu.Select(c => c.Percent)):F2}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio app playing / bare (medians): {BenchStats.Median(appCpu.Select(c => c.Percent)) / BenchStats.Median(bareCpu.Select(c => c.Percent)):F2}"));
             Console.WriteLine();
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             {
@@ -152,9 +152,9 @@ internal static class PlaybackDriver
                 PrintCpu("bare libvlc decoding into memory", windowBare, countsToo: false);
                 PrintCpu("app in a window, idle on the menu", windowIdle, countsToo: false);
                 // Under a software GL (Xvfb's llvmpipe) drawing the scene costs most of it; what playing adds is the difference.
-                double added = Median(windowPlaying.Select(c => c.Percent)) - Median(windowIdle.Select(c => c.Percent));
+                double added = BenchStats.Median(windowPlaying.Select(c => c.Percent)) - BenchStats.Median(windowIdle.Select(c => c.Percent));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"added by playing (playing - idle)",-44} {added,13:F1}"));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio added by playing / bare (medians): {added / Median(windowBare.Select(c => c.Percent)):F2}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio added by playing / bare (medians): {added / BenchStats.Median(windowBare.Select(c => c.Percent)):F2}"));
             }
 
             var errors = logSink.Lines.Where(l => l.Level >= LogLevel.Error).ToList();
@@ -236,19 +236,19 @@ internal static class PlaybackDriver
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-42} {v[0],7:F1} {v[v.Length / 2],7:F1} {v[^1],7:F1}"));
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frames run from the tap to the picture (median): {Median(timelines.Select(t => (double)t.Frames)):F0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frames run from the tap to the picture (median): {BenchStats.Median(timelines.Select(t => (double)t.Frames)):F0}"));
     }
 
     private static void PrintTimes(string name, List<double> times)
     {
         var sorted = times.Order().ToArray();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-44} {Median(times),10:F0} {sorted[(int)Math.Ceiling(sorted.Length * 0.9) - 1],8:F0} {sorted[0],8:F0} {sorted[^1],8:F0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-44} {BenchStats.Median(times),10:F0} {sorted[(int)Math.Ceiling(sorted.Length * 0.9) - 1],8:F0} {sorted[0],8:F0} {sorted[^1],8:F0}"));
     }
 
     private static void PrintCpu(string name, List<CpuRun> runs, bool countsToo = true) =>
         Console.WriteLine(countsToo
-            ? string.Create(CultureInfo.InvariantCulture, $"{name,-44} {Median(runs.Select(r => r.Percent)),13:F1} {Median(runs.Select(r => r.PicturesPerSecond)),11:F1} {Median(runs.Select(r => r.FramesPerSecond)),9:F1}")
-            : string.Create(CultureInfo.InvariantCulture, $"{name,-44} {Median(runs.Select(r => r.Percent)),13:F1}"));
+            ? string.Create(CultureInfo.InvariantCulture, $"{name,-44} {BenchStats.Median(runs.Select(r => r.Percent)),13:F1} {BenchStats.Median(runs.Select(r => r.PicturesPerSecond)),11:F1} {BenchStats.Median(runs.Select(r => r.FramesPerSecond)),9:F1}")
+            : string.Create(CultureInfo.InvariantCulture, $"{name,-44} {BenchStats.Median(runs.Select(r => r.Percent)),13:F1}"));
 
     /// <summary>
     /// Runs the real app in a window with a script that opens the video (or stays on the menu) and takes two
@@ -314,12 +314,6 @@ internal static class PlaybackDriver
         if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
         var self = Environment.ProcessPath;
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     /// <summary>The process's CPU time, the wall clock and two counters at one moment.</summary>

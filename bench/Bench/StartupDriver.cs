@@ -109,10 +109,10 @@ internal static partial class StartupDriver
             Console.WriteLine($"spawn to first drawn frame, {rounds} rounds (ms)");
             Console.WriteLine($"{"variant",-44} {"min",7} {"median",7} {"max",7}");
             for (int v = 0; v < variants.Count; v++) PrintRow(variants[v].Name, times[v]);
-            double bare = Median(times[^1]);
+            double bare = BenchStats.Median(times[^1]);
             for (int v = 0; v < variants.Count - 1; v++)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio {variants[v].Name} / bare (medians): {Median(times[v]) / bare:F2} (goal: at most 1.6)"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio {variants[v].Name} / bare (medians): {BenchStats.Median(times[v]) / bare:F2} (goal: at most 1.6)"));
             }
 
             Console.WriteLine();
@@ -129,13 +129,7 @@ internal static partial class StartupDriver
     }
 
     private static void PrintRow(string name, List<double> values) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-44} {values.Min(),7:F0} {Median(values),7:F0} {values.Max(),7:F0}"));
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
-    }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-44} {values.Min(),7:F0} {BenchStats.Median(values),7:F0} {values.Max(),7:F0}"));
 
     /// <summary>Spawns the program and gives the milliseconds to its first-frame line and that line; it must end with code 0.</summary>
     private static async Task<(double Ms, string Line)> TimeToFirstFrame(string[] arguments)

@@ -77,7 +77,7 @@ internal static unsafe class LagoonSceneDriver
                     coveredCost.Add(AppRound(content, Path.Combine(folder, "data"), frames, null, ListPanel));
                     bareCost.Add(BareRound(Path.Combine(content, "models"), frames, shots));
                     bare.Add(bareCost[^1].WallMs);
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}: app {app[^1]:0.000} ms, bare {bare[^1]:0.000} ms per frame (load {FrameCost.LoadAverage()})"));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}: app {app[^1]:0.000} ms, bare {bare[^1]:0.000} ms per frame (load {BenchStats.LoadAverage()})"));
                     Console.WriteLine($"  app {appCost[^1]}; bare {bareCost[^1]}; app under a list panel {coveredCost[^1]}");
                 }
             }
@@ -86,7 +86,7 @@ internal static unsafe class LagoonSceneDriver
                 Raylib.CloseWindow();
             }
 
-            double a = Median(app), b = Median(bare);
+            double a = BenchStats.Median(app), b = BenchStats.Median(bare);
             Console.WriteLine();
             Console.WriteLine("| variant | median ms per frame |");
             Console.WriteLine("|---|---|");
@@ -234,12 +234,6 @@ internal static unsafe class LagoonSceneDriver
         {
             bare.Dispose();
         }
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToList();
-        return sorted[sorted.Count / 2];
     }
 
     // One blend shape mixed into the Raylib meshes that hold its vertices: Raylib keeps each glTF

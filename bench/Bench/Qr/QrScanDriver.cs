@@ -38,15 +38,15 @@ internal static class QrScanDriver
         Console.WriteLine($"{"variant",-44} {"median ms",10} {"min ms",8} {"max ms",8}");
         Print("app: first picture with a code to play event", scanMs);
         Print("bare ZXing decoding the same 240 x 240 square", bareMs);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"ratio app / bare (medians)",-44} {Median(scanMs) / Median(bareMs),10:F1}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"ratio app / bare (medians)",-44} {BenchStats.Median(scanMs) / BenchStats.Median(bareMs),10:F1}"));
         Console.WriteLine();
 
         var (tick, idle, bytes) = TickCost(codes[0]);
         Console.WriteLine($"main thread per decode tick, {Ticks} ticks after {TickWarmup}, workers on real threads");
         Console.WriteLine($"{"variant",-44} {"median µs",10} {"p99 µs",8} {"bytes/tick",11}");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"frame with a decode tick",-44} {Median(tick),10:F1} {P99(tick),8:F1} {(double)bytes / Ticks,11:F3}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"frame with the camera off (baseline)",-44} {Median(idle),10:F1} {P99(idle),8:F1} {"",11}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"the decode tick itself (difference)",-44} {Median(tick) - Median(idle),10:F1} {"",8} {"",11}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"frame with a decode tick",-44} {BenchStats.Median(tick),10:F1} {P99(tick),8:F1} {(double)bytes / Ticks,11:F3}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"frame with the camera off (baseline)",-44} {BenchStats.Median(idle),10:F1} {P99(idle),8:F1} {"",11}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"the decode tick itself (difference)",-44} {BenchStats.Median(tick) - BenchStats.Median(idle),10:F1} {"",8} {"",11}"));
         Console.WriteLine(bytes > 0 ? "steady-state decode ticks allocate" : "steady-state decode ticks allocate nothing");
         return bytes > 0 ? 1 : 0;
     }
@@ -132,13 +132,7 @@ internal static class QrScanDriver
     }
 
     private static void Print(string name, double[] ms) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-44} {Median(ms),10:F2} {ms.Min(),8:F2} {ms.Max(),8:F2}"));
-
-    private static double Median(double[] values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
-    }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-44} {BenchStats.Median(ms),10:F2} {ms.Min(),8:F2} {ms.Max(),8:F2}"));
 
     private static double P99(double[] values)
     {

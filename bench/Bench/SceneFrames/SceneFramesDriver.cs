@@ -108,7 +108,7 @@ internal static class SceneFramesDriver
             {
                 withScene.Add(RunApp(full, sample, folder, Kept(keep, "lagoon", round)));
                 without.Add(RunApp(bare, sample, folder, Kept(keep, "no-lagoon", round)));
-                Console.WriteLine($"round {round + 1} done (load {FrameCost.LoadAverage()})");
+                Console.WriteLine($"round {round + 1} done (load {BenchStats.LoadAverage()})");
                 foreach (var phase in Phases)
                 {
                     Console.WriteLine($"  {phase.Name,-14} lagoon {withScene[^1][phase.Name]}; without {without[^1][phase.Name]}");
@@ -122,16 +122,16 @@ internal static class SceneFramesDriver
             {
                 var a = withScene.Select(r => r[phase.Name]).ToList();
                 var b = without.Select(r => r[phase.Name]).ToList();
-                double am = Median(a.Select(s => s.Median)), bm = Median(b.Select(s => s.Median));
-                double amean = Median(a.Select(s => s.Mean)), bmean = Median(b.Select(s => s.Mean));
+                double am = BenchStats.Median(a.Select(s => s.Median)), bm = BenchStats.Median(b.Select(s => s.Median));
+                double amean = BenchStats.Median(a.Select(s => s.Mean)), bmean = BenchStats.Median(b.Select(s => s.Mean));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {phase.Name} | {am:0.0} / {Median(a.Select(s => s.P95)):0.0} | {Median(a.Select(s => s.Work)):0.0} | {bm:0.0} / {Median(b.Select(s => s.P95)):0.0} | {Median(b.Select(s => s.Work)):0.0} | **{am / bm:0.00}** | {amean / bmean:0.00} |"));
+                    $"| {phase.Name} | {am:0.0} / {BenchStats.Median(a.Select(s => s.P95)):0.0} | {BenchStats.Median(a.Select(s => s.Work)):0.0} | {bm:0.0} / {BenchStats.Median(b.Select(s => s.P95)):0.0} | {BenchStats.Median(b.Select(s => s.Work)):0.0} | **{am / bm:0.00}** | {amean / bmean:0.00} |"));
             }
 
             Console.WriteLine();
             var (lagoonFrame, plainFrame) = (HeadlessFrame(full, Path.Combine(folder, "headless-lagoon"), headlessFrames), HeadlessFrame(bare, Path.Combine(folder, "headless-plain"), headlessFrames));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Main thread, headless host at 1/60 s, {headlessFrames} frames after 300: a host frame with the lagoon {lagoonFrame.Median:0.000} ms median ({lagoonFrame.Mean:0.000} mean), without {plainFrame.Median:0.000} ms ({plainFrame.Mean:0.000}); the scene's components {lagoonFrame.Mean - plainFrame.Mean:0.000} ms a frame; allocated by the frame thread {lagoonFrame.BytesPerFrame:0} against {plainFrame.BytesPerFrame:0} bytes a frame (load {FrameCost.LoadAverage()})"));
+                $"Main thread, headless host at 1/60 s, {headlessFrames} frames after 300: a host frame with the lagoon {lagoonFrame.Median:0.000} ms median ({lagoonFrame.Mean:0.000} mean), without {plainFrame.Median:0.000} ms ({plainFrame.Mean:0.000}); the scene's components {lagoonFrame.Mean - plainFrame.Mean:0.000} ms a frame; allocated by the frame thread {lagoonFrame.BytesPerFrame:0} against {plainFrame.BytesPerFrame:0} bytes a frame (load {BenchStats.LoadAverage()})"));
             return 0;
         }
         finally
@@ -246,12 +246,6 @@ internal static class SceneFramesDriver
     }
 
     private static double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
-    }
 
     private static string DotnetHost()
     {

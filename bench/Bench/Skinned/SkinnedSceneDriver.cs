@@ -80,7 +80,7 @@ internal static unsafe class SkinnedSceneDriver
                     for (int i = 0; i < frames; i++) scene.Frame(bareFrame++ * Step);
                     bareCost.Add(mark.Elapsed().PerFrame(frames));
                     bare.Add(bareCost[^1].WallMs);
-                    Console.WriteLine($"round {round + 1}: app {app[^1]:0.000} ms, bare {bare[^1]:0.000} ms per frame (load {FrameCost.LoadAverage()})");
+                    Console.WriteLine($"round {round + 1}: app {app[^1]:0.000} ms, bare {bare[^1]:0.000} ms per frame (load {BenchStats.LoadAverage()})");
                     Console.WriteLine($"  app {appCost[^1]}; bare {bareCost[^1]}");
                 }
 
@@ -96,7 +96,7 @@ internal static unsafe class SkinnedSceneDriver
             }
 
             var (frame, shapes, bones) = HeadlessCpu(content, Path.Combine(folder, "data-headless"), frames);
-            double a = Median(app), b = Median(bare);
+            double a = BenchStats.Median(app), b = BenchStats.Median(bare);
             Console.WriteLine();
             Console.WriteLine("| variant | median ms per frame |");
             Console.WriteLine("|---|---|");
@@ -182,12 +182,6 @@ internal static unsafe class SkinnedSceneDriver
         }
 
         return (frame / frames, shapes / frames, bones / frames);
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToList();
-        return sorted[sorted.Count / 2];
     }
 
     // Raylib's own loading and animation of the same file, with the shaders the app uses.
