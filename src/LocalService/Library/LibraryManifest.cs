@@ -126,9 +126,11 @@ public sealed record LibraryManifest
         public string Name { get; init; } = "";
 
         /// <summary>Free text, may be empty.</summary>
+        [JsonConverter(typeof(SharedValueConverters.Text))]
         public string Description { get; init; } = "";
 
         /// <summary>Tag names, in the order the answer lists them.</summary>
+        [JsonConverter(typeof(SharedValueConverters.Tags))]
         public IReadOnlyList<string> Tags { get; init; } = [];
 
         /// <summary>Upload time; the date sort uses it.</summary>
@@ -145,9 +147,11 @@ public sealed record LibraryManifest
         /// It holds "{height}p.mp4" per file, "thumb_{w}x{h}.jpg" per picture size, and optionally
         /// "hls/master.m3u8" and "dash/manifest.mpd". Videos may share one directory.
         /// </summary>
+        [JsonConverter(typeof(SharedValueConverters.Text))]
         public string? MediaDir { get; init; }
 
         /// <summary>The progressive files, any order.</summary>
+        [JsonConverter(typeof(SharedValueConverters.Files))]
         public IReadOnlyList<VideoFile> Files { get; init; } = [];
 
         /// <summary>360-degree description, absent for flat videos.</summary>
@@ -164,6 +168,7 @@ public sealed record LibraryManifest
     public sealed record VideoFile
     {
         /// <summary>"hd" or "sd".</summary>
+        [JsonConverter(typeof(SharedValueConverters.Text))]
         public string Quality { get; init; } = "sd";
 
         /// <summary>Pixel width.</summary>
@@ -178,9 +183,11 @@ public sealed record LibraryManifest
         /// <summary>
         /// File path relative to the library directory; default "{media dir}/{height}p.mp4".
         /// </summary>
+        [JsonConverter(typeof(SharedValueConverters.Text))]
         public string? Path { get; init; }
 
         /// <summary>MIME type, "video/mp4" unless the source says otherwise.</summary>
+        [JsonConverter(typeof(SharedValueConverters.Text))]
         public string Type { get; init; } = "video/mp4";
     }
 

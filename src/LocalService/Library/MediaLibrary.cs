@@ -17,12 +17,19 @@ public sealed class MediaLibrary
         new() { Quality = "sd", Width = 640, Height = 360 },
     ];
 
+    private const int MaxSharedResolutions = 4096;
+
     private readonly Lock _gate = new();
     private readonly string? _directory;
     private readonly int _userId;
     private readonly ConcurrentDictionary<string, long?> _fileLengths = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, IReadOnlyDictionary<string, string>> _adaptiveFiles = new(StringComparer.Ordinal);
     private readonly HashSet<string> _servedOutside;
+
+    // Videos with the same media folder and files (generated libraries have many) share one
+    // resolution of them: full paths, served names. Bounded, like the shared manifest values.
+    private readonly Dictionary<(string MediaDir, IReadOnlyList<LibraryManifest.VideoFile> Files), (string? MediaFull, IReadOnlyList<LibraryEntry.ResolvedFile> Files)> _resolved =
+        new(new MediaKeyComparer());
     private string? _realDirectory;
     private State _state;
 
@@ -357,6 +364,11 @@ public sealed class MediaLibrary
         }
 
         var mediaDir = video.MediaDir ?? DefaultMediaDir(video.Id);
+        if (_resolved.TryGetValue((mediaDir, video.Files), out var resolved))
+        {
+            return new LibraryEntry(video, resolved.MediaFull, resolved.Files);
+        }
+
         var mediaFull = _directory is null ? null : InsideLibrary(mediaDir, video.Id);
         var names = new HashSet<string>(StringComparer.Ordinal);
         var files = new List<LibraryEntry.ResolvedFile>();
@@ -374,7 +386,13 @@ public sealed class MediaLibrary
             files.Add(new LibraryEntry.ResolvedFile(file, name, full));
         }
 
-        return new LibraryEntry(video, mediaFull, files);
+        var entry = new LibraryEntry(video, mediaFull, files.ToArray());
+        if (_resolved.Count < MaxSharedResolutions)
+        {
+            _resolved[(mediaDir, video.Files)] = (mediaFull, entry.Files);
+        }
+
+        return entry;
     }
 
     private string InsideLibrary(string relative, int videoId)
@@ -388,6 +406,17 @@ public sealed class MediaLibrary
         }
 
         return full;
+    }
+
+    private sealed class MediaKeyComparer : IEqualityComparer<(string MediaDir, IReadOnlyList<LibraryManifest.VideoFile> Files)>
+    {
+        private static readonly SharedValues.SequenceComparer<LibraryManifest.VideoFile> FileLists = new(EqualityComparer<LibraryManifest.VideoFile>.Default);
+
+        public bool Equals((string MediaDir, IReadOnlyList<LibraryManifest.VideoFile> Files) x, (string MediaDir, IReadOnlyList<LibraryManifest.VideoFile> Files) y) =>
+            string.Equals(x.MediaDir, y.MediaDir, StringComparison.Ordinal) && FileLists.Equals(x.Files, y.Files);
+
+        public int GetHashCode((string MediaDir, IReadOnlyList<LibraryManifest.VideoFile> Files) key) =>
+            HashCode.Combine(StringComparer.Ordinal.GetHashCode(key.MediaDir), FileLists.GetHashCode(key.Files));
     }
 
     /// <summary>One consistent view of the library; replaced whole on every change.</summary>

@@ -16,6 +16,13 @@ public static class SyntheticLibrary
 
     private static readonly string[] TagPool = ["nature", "music", "city", "kids", "sport", "travel", "food", "night", "water", "animals"];
 
+    private static readonly LibraryManifest.VideoFile[] PlaceholderFiles =
+    [
+        new() { Quality = "hd", Width = 1920, Height = 1080 },
+        new() { Quality = "hd", Width = 1280, Height = 720 },
+        new() { Quality = "sd", Width = 640, Height = 360 },
+    ];
+
     private static readonly DateTimeOffset Epoch = new(2020, 1, 1, 12, 0, 0, TimeSpan.Zero);
 
     /// <summary>
@@ -32,26 +39,27 @@ public static class SyntheticLibrary
         const int mainFolder = 1;
         const int emptyFolder = 2;
         var models = template?.Videos.Where(v => v.Files.Count > 0).ToArray() ?? [];
+        var modelDirs = models.Select(m => m.MediaDir ?? "media/" + m.Id.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+        // The videos repeat a hundred pairs of tags; each pair is one list they share.
+        var tagPairs = new string[TagPool.Length * TagPool.Length][];
         var videos = new LibraryManifest.Video[count];
         for (var k = 0; k < count; k++)
         {
             var model = models.Length == 0 ? null : models[k % models.Length];
+            var pair = k % tagPairs.Length;
+            var tags = tagPairs[pair] ??= [TagPool[k % TagPool.Length], TagPool[(k / TagPool.Length) % TagPool.Length]];
             videos[k] = new LibraryManifest.Video
             {
                 Id = FirstId + k,
                 Folder = mainFolder,
                 Name = string.Create(CultureInfo.InvariantCulture, $"Synthetic video {k + 1:D6}"),
                 Description = model?.Description ?? "A generated entry that shares its media with others.",
-                Tags = [TagPool[k % TagPool.Length], TagPool[(k / TagPool.Length) % TagPool.Length]],
+                Tags = tags,
                 CreatedTime = Epoch.AddMinutes(k),
                 Duration = model?.Duration ?? 5 + (k % 16),
-                MediaDir = model is null ? null : model.MediaDir ?? "media/" + model.Id.ToString(CultureInfo.InvariantCulture),
-                Files = model?.Files ??
-                [
-                    new() { Quality = "hd", Width = 1920, Height = 1080 },
-                    new() { Quality = "hd", Width = 1280, Height = 720 },
-                    new() { Quality = "sd", Width = 640, Height = 360 },
-                ],
+                MediaDir = model is null ? null : modelDirs[k % models.Length],
+                Files = model?.Files ?? PlaceholderFiles,
             };
         }
 
