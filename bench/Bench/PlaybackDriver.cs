@@ -5,10 +5,12 @@ using VideoLibrary.App.Core;
 using VideoLibrary.App.Platform;
 using VideoLibrary.App.Playback;
 using VideoLibrary.Desktop;
+using VideoLibrary.Desktop.Platform;
 using VideoLibrary.Desktop.Playback;
 using VideoLibrary.Engine.Authoring;
 using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Scene;
+using VideoLibrary.Engine.Time;
 using VideoLibrary.Engine.UI;
 using VideoLibrary.LocalService;
 using VideoLibrary.LocalService.Library;
@@ -95,23 +97,38 @@ internal static class PlaybackDriver
 
             // One untimed play of each warms up the JIT, libvlc's plugins and the connection.
             app.TapToFirstPicture(VideoId);
+            app.RunsPostedWorkBetweenFrames = false;
+            app.TapToFirstPicture(VideoId);
             BareToFirstPicture(bare, link.Link);
+            app.Timelines.Clear();
             var appTimes = new List<double>();
+            var frameStartTimes = new List<double>();
             var bareTimes = new List<double>();
+            var frameStartTimelines = new List<TapTimeline>();
             for (int i = 0; i < plays; i++)
             {
+                app.RunsPostedWorkBetweenFrames = true;
                 appTimes.Add(app.TapToFirstPicture(VideoId));
+                app.RunsPostedWorkBetweenFrames = false;
+                frameStartTimes.Add(app.TapToFirstPicture(VideoId));
+                frameStartTimelines.Add(app.Timelines[^1]);
+                app.Timelines.RemoveAt(app.Timelines.Count - 1);
                 bareTimes.Add(BareToFirstPicture(bare, link.Link));
             }
 
-            Console.WriteLine($"tap to first picture, {plays} plays each, alternately");
+            app.RunsPostedWorkBetweenFrames = true;
+            Console.WriteLine($"tap to first picture, {plays} plays each, in turn");
             Console.WriteLine($"{"variant",-44} {"median ms",10} {"p90 ms",8} {"min ms",8} {"max ms",8}");
             PrintTimes("app (service request, player, frame loop)", appTimes);
+            PrintTimes("app, posted work only at a frame's start", frameStartTimes);
             PrintTimes("bare libvlc (open to first picture)", bareTimes);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio app / bare (medians): {BenchStats.Median(appTimes) / BenchStats.Median(bareTimes):F2}"));
-            // The first timeline is the untimed warm-up play's.
-            PrintTimeline(app.Timelines.Skip(1).ToList());
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio app with posted work only at a frame's start / bare (medians): {BenchStats.Median(frameStartTimes) / BenchStats.Median(bareTimes):F2}"));
+            PrintTimeline("the app", app.Timelines);
+            PrintTimeline("the app with posted work only at a frame's start", frameStartTimelines);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load average at the end: {BenchStats.LoadAverage()}"));
             Console.WriteLine();
+            if (rounds == 0) return 0;
 
             var appCpu = new List<CpuRun>();
             var bareCpu = new List<CpuRun>();
@@ -217,10 +234,10 @@ internal static class PlaybackDriver
     }
 
     // Where a tap's time goes, step by step; each step's milliseconds are from the step before.
-    private static void PrintTimeline(List<TapTimeline> timelines)
+    private static void PrintTimeline(string variant, List<TapTimeline> timelines)
     {
         if (timelines.Count == 0) return;
-        Console.WriteLine($"timeline of a tap, ms from the step before (min / median / max over {timelines.Count} plays)");
+        Console.WriteLine($"timeline of a tap in {variant}, ms from the step before (min / median / max over {timelines.Count} plays)");
         (string Name, Func<TapTimeline, double> Step)[] steps =
         [
             ("the service has the /videos/ request", t => t.RequestAtService),
@@ -357,6 +374,7 @@ internal static class PlaybackDriver
         private readonly VideoList _catalogue;
         private long _frames;
         private long _nextFrameAt = Stopwatch.GetTimestamp();
+        private readonly FramePacer _pacer;
 
         private readonly MemoryLogSink _logSink;
         private readonly LocalVideoService _service;
@@ -383,7 +401,14 @@ internal static class PlaybackDriver
             // Attached before the player attaches its own for a request, so it runs first, as the answer is handled.
             var client = _host.FindObject("Player")?.GetComponent<ServiceApiClient>() ?? throw new InvalidOperationException("the content has no player with a service client");
             client.RequestComplete += _ => _answerAt = _answerAt == 0 ? Stopwatch.GetTimestamp() : _answerAt;
+            _pacer = new FramePacer(new SystemTimeSource(), _host.MainThread, log);
         }
+
+        /// <summary>
+        /// Whether the frames are paced as the window paces them, running posted work between frames as it
+        /// arrives; off, they sleep to the next frame and the work waits for its start (as the window did).
+        /// </summary>
+        public bool RunsPostedWorkBetweenFrames { get; set; } = true;
 
         /// <summary>The steps of every timed tap.</summary>
         public List<TapTimeline> Timelines { get; } = new();
@@ -499,10 +524,20 @@ internal static class PlaybackDriver
 
         private void Frame()
         {
-            // Paced as the window's loop is: a frame every 1/60 s, never two at once to catch up.
-            long now = Stopwatch.GetTimestamp();
-            if (now < _nextFrameAt) Thread.Sleep(Stopwatch.GetElapsedTime(now, _nextFrameAt));
-            _nextFrameAt = Math.Max(_nextFrameAt + (long)(FrameSeconds * Stopwatch.Frequency), Stopwatch.GetTimestamp());
+            if (RunsPostedWorkBetweenFrames)
+            {
+                // Paced as the window's loop is, with the window's own pacer.
+                _pacer.WaitForNextFrame(60);
+                _nextFrameAt = Stopwatch.GetTimestamp();
+            }
+            else
+            {
+                // A frame every 1/60 s, never two at once to catch up, with nothing run in between.
+                long now = Stopwatch.GetTimestamp();
+                if (now < _nextFrameAt) Thread.Sleep(Stopwatch.GetElapsedTime(now, _nextFrameAt));
+                _nextFrameAt = Math.Max(_nextFrameAt + (long)(FrameSeconds * Stopwatch.Frequency), Stopwatch.GetTimestamp());
+            }
+
             _host.RunFrame();
             _frames++;
         }

@@ -4,6 +4,7 @@ using VideoLibrary.Desktop.Diagnostics;
 using VideoLibrary.Desktop.Platform;
 using VideoLibrary.Desktop.Rendering;
 using VideoLibrary.Engine.Logging;
+using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.Time;
 
 namespace VideoLibrary.Desktop;
@@ -118,7 +119,13 @@ public sealed class AppWindow
     private int Loop(SceneRenderer renderer, IFrameSource source, FrameTimer? timer)
     {
         var limit = new RunLimit(_options.Frames, _options.Seconds);
-        var pacing = new WindowPacing();
+        // The loop waits between frames itself, so the work other threads post (the service's answers) runs
+        // as it arrives rather than at the next frame; that needs the window's events read again after the
+        // wait, and without that read Raylib keeps waiting for the frames as before.
+        var events = WindowEvents.Find(out string? noEvents);
+        if (events is null) _log.Warning($"window: {noEvents}; frames are paced by Raylib, and posted work waits for the next frame");
+        var pacer = events is null ? null : new FramePacer(new SystemTimeSource(), source.MainThread ?? new MainThreadQueue(), _log);
+        var pacing = new WindowPacing(loopWaits: pacer is not null);
         int frames = 0;
         while (true)
         {
@@ -143,8 +150,15 @@ public sealed class AppWindow
             bool saved = !last || _options.ScreenshotPath is null || ScreenCapture.Save(_options.ScreenshotPath, _log);
             timer?.Captured();
             Raylib.EndDrawing();
-            timer?.End(source.RealSeconds);
             if (frames == 1) FirstFrameShown?.Invoke();
+            if (pacer is not null && !last)
+            {
+                pacer.WaitForNextFrame(pacing.FrameRate);
+                // The end of the frame read the events before the wait; what came during it counts for the next frame.
+                events!.Poll();
+            }
+
+            timer?.End(source.RealSeconds);
 
             if (!shotsSaved)
             {

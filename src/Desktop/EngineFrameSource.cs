@@ -85,6 +85,9 @@ public sealed class EngineFrameSource : IFrameSource, IDisposable
     public bool HasFocus => _host.HasFocus;
 
     /// <inheritdoc />
+    public MainThreadQueue MainThread => _host.MainThread;
+
+    /// <inheritdoc />
     public int ExitCode => _script?.ExitCode ?? 0;
 
     /// <summary>

@@ -24,6 +24,9 @@ public interface IFrameSource
     /// <summary>Whether the app has focus as the app sees it (a script may take it away).</summary>
     bool HasFocus => true;
 
+    /// <summary>The queue of work other threads post for the app's main thread, which the window runs while it waits between frames; null when there is none.</summary>
+    MainThreadQueue? MainThread => null;
+
     /// <summary>Runs one frame and returns what it shows. The window's size is in screen pixels.</summary>
     RenderFrame NextFrame(int width, int height);
 }

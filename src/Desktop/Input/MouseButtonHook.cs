@@ -18,8 +18,6 @@ namespace VideoLibrary.Desktop.Input;
 /// </summary>
 public static unsafe class MouseButtonHook
 {
-    private const string LibraryFile = "libraylib.so";
-
     // The native callback has no object of its own, so its queue and the callback it chains to live here.
     private static PointerTransitions? s_transitions;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_previous;
@@ -45,55 +43,34 @@ public static unsafe class MouseButtonHook
     private static string? Install(out PointerTransitions? transitions)
     {
         transitions = null;
-        if (!OperatingSystem.IsLinux()) return "the window layer's functions are looked up on Linux only";
-        string? path = LoadedLibraryPath();
-        if (path is null) return $"{LibraryFile} is not among the loaded libraries";
-        var symbols = ElfSymbols.Read(path);
-        ulong? measure = symbols.Function("PollInputEvents");
-        ulong? setCallback = symbols.Function("glfwSetMouseButtonCallback");
-        ulong? currentContext = symbols.Function("glfwGetCurrentContext");
-        ulong? raylibCallback = symbols.Function("MouseButtonCallback");
-        if (measure is null || setCallback is null || currentContext is null || raylibCallback is null)
+        var layer = WindowLayer.Find(out string? reason);
+        if (layer is null) return reason;
+        nint? setCallback = layer.Function("glfwSetMouseButtonCallback");
+        nint? currentContext = layer.Function("glfwGetCurrentContext");
+        nint? raylibCallback = layer.Function("MouseButtonCallback");
+        if (setCallback is null || currentContext is null || raylibCallback is null)
         {
-            return $"{LibraryFile} does not name the window layer's functions";
+            return $"{WindowLayer.LibraryFile} does not name the window layer's functions";
         }
 
-        if (!NativeLibrary.TryLoad(path, out nint library)) return $"{LibraryFile} could not be opened again";
-        try
+        nint window = (nint)Raylib.GetWindowHandle();
+        var current = (delegate* unmanaged[Cdecl]<nint>)currentContext.Value;
+        if (window == 0 || current() != window) return "the window handle is not the window layer's current window";
+
+        var set = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setCallback.Value;
+        var queue = new PointerTransitions();
+        s_transitions = queue;
+        nint previous = set(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
+        if (previous != raylibCallback.Value)
         {
-            if (!NativeLibrary.TryGetExport(library, "PollInputEvents", out nint exported)) return $"{LibraryFile} does not export PollInputEvents";
-            nint baseAddress = exported - (nint)measure.Value;
-            // The exported table and the full one must agree on where the library lies.
-            if (!NativeLibrary.TryGetExport(library, "GetWindowHandle", out nint handleExport) || symbols.Function("GetWindowHandle") is not { } handleAt
-                || baseAddress + (nint)handleAt != handleExport)
-            {
-                return $"{LibraryFile}'s symbol table does not fit the loaded library";
-            }
-
-            nint window = (nint)Raylib.GetWindowHandle();
-            var current = (delegate* unmanaged[Cdecl]<nint>)(baseAddress + (nint)currentContext.Value);
-            if (window == 0 || current() != window) return "the window handle is not the window layer's current window";
-
-            var set = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(baseAddress + (nint)setCallback.Value);
-            var queue = new PointerTransitions();
-            s_transitions = queue;
-            nint previous = set(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
-            if (previous != baseAddress + (nint)raylibCallback.Value)
-            {
-                set(window, previous);
-                s_transitions = null;
-                return "the window's button callback is not the one expected";
-            }
-
-            s_previous = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)previous;
-            transitions = queue;
-            return null;
+            set(window, previous);
+            s_transitions = null;
+            return "the window's button callback is not the one expected";
         }
-        finally
-        {
-            // The library stays loaded by the app's own reference; this only drops the extra one.
-            NativeLibrary.Free(library);
-        }
+
+        s_previous = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)previous;
+        transitions = queue;
+        return null;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -109,24 +86,5 @@ public static unsafe class MouseButtonHook
         }
 
         if (s_previous != null) s_previous(window, button, action, mods);
-    }
-
-    private static string? LoadedLibraryPath()
-    {
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/maps"))
-            {
-                int slash = line.IndexOf('/');
-                if (slash < 0) continue;
-                string path = line[slash..];
-                if (Path.GetFileName(path) == LibraryFile) return path;
-            }
-        }
-        catch (IOException)
-        {
-        }
-
-        return null;
     }
 }

@@ -7,7 +7,9 @@ namespace VideoLibrary.Desktop.Platform;
 /// Applies the app's <see cref="FramePacing"/> to the window every frame: the target frame rate, vertical
 /// sync on or off, and, when the app does not run in the background, a slow background: while the window
 /// is minimised or the app has lost focus the loop runs <see cref="BackgroundFrameRate"/> frames a second,
-/// and a minimised window draws nothing. Only changes reach the window.
+/// and a minimised window draws nothing. Only changes reach the window. When the frame loop waits for its
+/// frames itself (<see cref="FramePacer"/>), Raylib is told to wait for none and the loop reads
+/// <see cref="FrameRate"/>.
 /// </summary>
 public sealed class WindowPacing
 {
@@ -17,9 +19,23 @@ public sealed class WindowPacing
     /// <summary>Frames a second when the app sets no target.</summary>
     public const int DefaultFrameRate = 60;
 
+    private readonly bool _loopWaits;
     private int _frameRate = -1;
     // The window opens with vertical sync asked for.
     private bool _vSync = true;
+
+    /// <summary>
+    /// Paces the open window; with <paramref name="loopWaits"/> the loop holds the frame rate itself and
+    /// Raylib's own wait at the end of a frame is switched off.
+    /// </summary>
+    public WindowPacing(bool loopWaits = false)
+    {
+        _loopWaits = loopWaits;
+        if (loopWaits) Raylib.SetTargetFPS(0);
+    }
+
+    /// <summary>The frame rate of the last decision applied (the default before the first).</summary>
+    public int FrameRate => _frameRate > 0 ? _frameRate : DefaultFrameRate;
 
     /// <summary>What the window does this frame.</summary>
     public readonly record struct Decision(int FrameRate, bool VSync, bool Draw);
@@ -39,7 +55,7 @@ public sealed class WindowPacing
         if (decision.FrameRate != _frameRate)
         {
             _frameRate = decision.FrameRate;
-            Raylib.SetTargetFPS(decision.FrameRate);
+            if (!_loopWaits) Raylib.SetTargetFPS(decision.FrameRate);
         }
 
         if (decision.VSync != _vSync)

@@ -2,20 +2,82 @@ using System.Collections.Concurrent;
 
 namespace VideoLibrary.Engine.Scene;
 
-/// <summary>Work posted from other threads (network answers, decoded images, player events), run at the start of the next frame.</summary>
+/// <summary>
+/// Work posted from other threads (network answers, decoded images, player events), run on the main
+/// thread at the start of the next frame. A frame loop that waits between frames can run it sooner:
+/// it waits with <see cref="WaitForPost"/>, which wakes as soon as something is posted, and runs it with
+/// <see cref="DrainBetweenFrames"/>. To the frames that is the next frame's start come early: the work
+/// runs in posting order, before the next frame, and what it posts itself waits for that frame.
+/// </summary>
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly object _gate = new();
+    private bool _posted;
+    // The main thread's id while it drains between frames, else 0; only that thread writes it.
+    private int _drainingBetweenFrames;
+    // Main-thread work between frames posted more: everything waits for the next frame's start, in order.
+    private bool _heldForFrame;
 
     /// <summary>Items waiting for the next frame.</summary>
     public int Count => _queue.Count;
 
     /// <summary>Posts work for the main thread. Safe from any thread.</summary>
-    public void Post(Action work) => _queue.Enqueue(work);
+    public void Post(Action work)
+    {
+        _queue.Enqueue(work);
+        if (Environment.CurrentManagedThreadId == _drainingBetweenFrames) _heldForFrame = true;
+        lock (_gate)
+        {
+            _posted = true;
+            Monitor.Pulse(_gate);
+        }
+    }
 
     /// <summary>Runs what was posted before this call; work posted while draining waits for the next frame.</summary>
     /// <returns>The number of items run.</returns>
     public int Drain(Logging.DebugLog log)
+    {
+        _heldForFrame = false;
+        return Run(log);
+    }
+
+    /// <summary>
+    /// Between two frames, on the main thread: runs what was posted before this call, as the next
+    /// frame's start would. Work those items post waits for that frame, and so does everything after
+    /// it; until then this runs nothing.
+    /// </summary>
+    /// <returns>The number of items run.</returns>
+    public int DrainBetweenFrames(Logging.DebugLog log)
+    {
+        if (_heldForFrame) return 0;
+        _drainingBetweenFrames = Environment.CurrentManagedThreadId;
+        try
+        {
+            return Run(log);
+        }
+        finally
+        {
+            _drainingBetweenFrames = 0;
+        }
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="milliseconds"/> for a post since the last wait returned (one made
+    /// before this call counts at once). True when something was posted; the caller then drains.
+    /// </summary>
+    public bool WaitForPost(int milliseconds)
+    {
+        lock (_gate)
+        {
+            if (!_posted && milliseconds > 0) Monitor.Wait(_gate, milliseconds);
+            bool posted = _posted;
+            _posted = false;
+            return posted;
+        }
+    }
+
+    private int Run(Logging.DebugLog log)
     {
         int count = _queue.Count;
         int ran = 0;

@@ -40,6 +40,29 @@ public sealed class VimeoListPopulatorTests
     }
 
     [Fact]
+    public async Task Fetch_AnswersRunBetweenFrames_StillOnePageRequestAFrame()
+    {
+        await using var rig = await CatalogueRig.StartAsync(CatalogueRig.Folder(350));
+        var pagesSeen = new List<int>();
+        for (int frame = 0; frame < 100 && !rig.InitRaises.Any(r => r.Value); frame++)
+        {
+            // Between two frames the window runs every answer as it arrives, also answers to requests an answer made.
+            for (int i = 0; i < 3; i++)
+            {
+                await rig.Client.WhenAnswered().WaitAsync(TimeSpan.FromSeconds(60));
+                rig.Host.MainThread.DrainBetweenFrames(rig.Host.Log);
+            }
+
+            pagesSeen.Add(rig.ApiRequests.Count(r => r.Path == FolderVideos));
+            rig.Host.Step(CatalogueRig.FrameSeconds);
+        }
+
+        Assert.Equal(350, rig.List.Entries.Count);
+        Assert.Equal(4, pagesSeen[^1]);
+        Assert.All(pagesSeen.Zip(pagesSeen.Skip(1), (before, after) => after - before), added => Assert.InRange(added, 0, 1));
+    }
+
+    [Fact]
     public async Task Fetch_Entries_CarryThumbnailDateAndStoredUserData()
     {
         var manifest = CatalogueRig.Folder(3);

@@ -68,4 +68,64 @@ public sealed class MainThreadQueueTests : IDisposable
         Assert.Equal([1, 3], ran);
         Assert.Contains(_t.LogSink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("answer lost", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void DrainBetweenFrames_PostedItems_RunNowInPostingOrder()
+    {
+        var ran = new List<string>();
+        var queue = _t.Host.MainThread;
+        queue.Post(() => ran.Add($"answer@{_t.Frame}"));
+        queue.Post(() => ran.Add($"image@{_t.Frame}"));
+
+        int count = queue.DrainBetweenFrames(_t.Host.Log);
+
+        Assert.Equal(2, count);
+        Assert.Equal(["answer@0", "image@0"], ran);
+        _t.Step();
+        Assert.Equal(2, ran.Count);
+    }
+
+    [Fact]
+    public void DrainBetweenFrames_ItemPostsAnother_ItAndEverythingAfterItWaitForTheFrame()
+    {
+        var ran = new List<string>();
+        var queue = _t.Host.MainThread;
+        queue.Post(() =>
+        {
+            ran.Add("answer");
+            queue.Post(() => ran.Add($"follow-up@{_t.Frame}"));
+        });
+        queue.DrainBetweenFrames(_t.Host.Log);
+        // Posted from another thread after the follow-up: it must not overtake it.
+        var poster = new Thread(() => queue.Post(() => ran.Add($"late@{_t.Frame}")));
+        poster.Start();
+        poster.Join();
+
+        int second = queue.DrainBetweenFrames(_t.Host.Log);
+        Assert.Equal(0, second);
+        Assert.Equal(["answer"], ran);
+
+        _t.Step();
+        Assert.Equal(["answer", "follow-up@1", "late@1"], ran);
+        // The frame's start lifted the hold: between the next two frames work runs early again.
+        queue.Post(() => ran.Add("next"));
+        Assert.Equal(1, queue.DrainBetweenFrames(_t.Host.Log));
+    }
+
+    [Fact]
+    public void WaitForPost_PostFromAnotherThread_WakesAndIsNotCountedTwice()
+    {
+        var queue = _t.Host.MainThread;
+        Assert.False(queue.WaitForPost(0));
+        var poster = new Thread(() => queue.Post(() => { }));
+
+        poster.Start();
+        // Whether the post lands before or during the wait, it ends the wait; the time-out is only a guard.
+        bool woke = queue.WaitForPost(60_000);
+        poster.Join();
+
+        Assert.True(woke);
+        Assert.False(queue.WaitForPost(0));
+        Assert.Equal(1, queue.DrainBetweenFrames(_t.Host.Log));
+    }
 }
