@@ -15,6 +15,8 @@ public sealed class FramePacerTests
     // Work other threads will post, by the clock time it arrives at; the fake wait delivers it.
     private readonly List<(double At, Action Work)> _arrivals = new();
     private readonly List<int> _waits = new();
+    // When a frame will be asked for (a video's first picture arriving).
+    private readonly List<double> _requests = new();
 
     [Theory]
     // due, started, frames a second -> next due
@@ -100,6 +102,38 @@ public sealed class FramePacerTests
     }
 
     [Fact]
+    public void WaitForNextFrame_FrameRequestedDuringTheWait_StartsThenAndTheNextKeepsItsTime()
+    {
+        var pacer = NewPacer();
+        var ranAt = new List<double>();
+        _arrivals.Add((0.004, () => ranAt.Add(_clock.Seconds)));
+        _requests.Add(0.007);
+
+        pacer.WaitForNextFrame(60);
+        Assert.Equal(0.007, _clock.Seconds, 9);
+        Assert.Equal([0.004], ranAt);
+        Assert.Equal(1, pacer.EarlyFrames);
+
+        _clock.Advance(0.002);
+        pacer.WaitForNextFrame(60);
+        AssertStartsAt(2 * Frame);
+        Assert.Equal(1, pacer.EarlyFrames);
+    }
+
+    [Fact]
+    public void WaitForNextFrame_FrameRequestedWhileNotWaiting_EndsTheNextWaitAtOnce()
+    {
+        var pacer = NewPacer();
+        _queue.RequestFrame();
+        _clock.Advance(0.003);
+
+        pacer.WaitForNextFrame(60);
+
+        Assert.Equal(0.003, _clock.Seconds, 9);
+        Assert.False(_queue.TakeFrameRequest());
+    }
+
+    [Fact]
     public void WaitForNextFrame_LongFrame_NextFrameStartsAtOnceAndTheOneAfterAPeriodLater()
     {
         var pacer = NewPacer();
@@ -130,7 +164,7 @@ public sealed class FramePacerTests
 
     private FramePacer NewPacer() => new(_clock, _queue, _log, FakeWait);
 
-    // Stands in for the queue's wait: time runs to the time-out or to the next arrival, which is posted then.
+    // Stands in for the queue's wait: time runs to the time-out or to the next arrival or request, which is made then.
     private bool FakeWait(int milliseconds)
     {
         _waits.Add(milliseconds);
@@ -138,7 +172,14 @@ public sealed class FramePacerTests
         if (_queue.WaitForPost(0)) return true;
         double until = _clock.Seconds + milliseconds / 1000.0;
         var next = _arrivals.Where(a => a.At <= until).OrderBy(a => a.At).FirstOrDefault();
-        if (next.Work is not null)
+        double request = _requests.Where(r => r <= until).DefaultIfEmpty(double.NaN).Min();
+        if (!double.IsNaN(request) && (next.Work is null || request < next.At))
+        {
+            _requests.Remove(request);
+            _clock.Advance(Math.Max(0, request - _clock.Seconds));
+            _queue.RequestFrame();
+        }
+        else if (next.Work is not null)
         {
             _arrivals.Remove(next);
             _clock.Advance(Math.Max(0, next.At - _clock.Seconds));

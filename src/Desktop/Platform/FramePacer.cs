@@ -11,7 +11,9 @@ namespace VideoLibrary.Desktop.Platform;
 /// period after the last was due, so a wait that ends a little late is made up by the next; a frame that
 /// started more than a period late does not bring its successor forward, so the loop never runs two
 /// frames at once to catch up. With vertical sync pacing the buffer swap, the frame is due by the time the
-/// swap returns, and there is nothing left to wait for.
+/// swap returns, and there is nothing left to wait for. When something new is to be shown (a video's first
+/// picture, <see cref="MainThreadQueue.RequestFrame"/>) the wait ends at once and that frame starts early;
+/// the one after it is due when it would have been anyway.
 /// </summary>
 public sealed class FramePacer
 {
@@ -39,6 +41,9 @@ public sealed class FramePacer
     /// <summary>Main-thread work run while waiting, over the whole run.</summary>
     public long RunBetweenFrames { get; private set; }
 
+    /// <summary>Frames started before their due time because one was asked for (<see cref="MainThreadQueue.RequestFrame"/>).</summary>
+    public long EarlyFrames { get; private set; }
+
     /// <summary>
     /// When the frame after one that was due at <paramref name="due"/> and started at <paramref name="start"/>
     /// is due, at <paramref name="frameRate"/> frames a second.
@@ -63,7 +68,14 @@ public sealed class FramePacer
             double left = due - _clock.Seconds;
             if (left <= 0) break;
             // Whole milliseconds, rounded up: waking a hair late is made up by the next frame, waking early would spin.
-            if (_waitForPost((int)Math.Ceiling(left * 1000.0))) RunBetweenFrames += _queue.DrainBetweenFrames(_log);
+            if (!_waitForPost((int)Math.Ceiling(left * 1000.0))) continue;
+            RunBetweenFrames += _queue.DrainBetweenFrames(_log);
+            // Something new to show: this frame starts now, and the next is due when it would have been.
+            if (_queue.TakeFrameRequest())
+            {
+                EarlyFrames++;
+                break;
+            }
         }
 
         _due = due;

@@ -461,7 +461,8 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
     {
         try
         {
-            _frames.Display(picture);
+            // A media's first picture is worth a frame now rather than at the next frame's time.
+            if (_frames.Display(picture)) _mainThread.RequestFrame();
         }
         catch (Exception e)
         {

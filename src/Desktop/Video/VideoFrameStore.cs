@@ -227,7 +227,8 @@ public sealed class VideoFrameStore : INativeVideoSurface, IVideoPictureCounters
     }
 
     /// <summary>libvlc's display call: the picture in <paramref name="picture"/>'s buffer is complete and becomes the newest.</summary>
-    public void Display(IntPtr picture)
+    /// <returns>True when it is the current media's first picture.</returns>
+    public bool Display(IntPtr picture)
     {
         long handle = picture.ToInt64();
         int index = (int)(handle & 0xF) - 1;
@@ -238,7 +239,7 @@ public sealed class VideoFrameStore : INativeVideoSurface, IVideoPictureCounters
         lock (_gate)
         {
             slots = _slots;
-            if (version != _setVersion || index < 0 || index >= slots.Length) return;
+            if (version != _setVersion || index < 0 || index >= slots.Length) return false;
             w = _setWidth;
             h = _setHeight;
         }
@@ -248,15 +249,16 @@ public sealed class VideoFrameStore : INativeVideoSurface, IVideoPictureCounters
         lock (_gate)
         {
             slots[index].Writing = false;
-            if (!_accepting || version != _setVersion) return;
+            if (!_accepting || version != _setVersion) return false;
             _newest = index;
             _width = w;
             _height = h;
             Interlocked.Increment(ref _frameCount);
-            Interlocked.Increment(ref _mediaPictures);
+            bool first = Interlocked.Increment(ref _mediaPictures) == 1;
             if (!_hasHash || hash != _lastHash) Interlocked.Increment(ref _contentChanges);
             _lastHash = hash;
             _hasHash = true;
+            return first;
         }
     }
 

@@ -14,6 +14,7 @@ public sealed class MainThreadQueue
     private readonly ConcurrentQueue<Action> _queue = new();
     private readonly object _gate = new();
     private bool _posted;
+    private bool _frameWanted;
     // The main thread's id while it drains between frames, else 0; only that thread writes it.
     private int _drainingBetweenFrames;
     // Main-thread work between frames posted more: everything waits for the next frame's start, in order.
@@ -63,17 +64,42 @@ public sealed class MainThreadQueue
     }
 
     /// <summary>
-    /// Waits up to <paramref name="milliseconds"/> for a post since the last wait returned (one made
-    /// before this call counts at once). True when something was posted; the caller then drains.
+    /// Asks a frame loop that waits between frames to start the next frame now rather than at its due
+    /// time: there is something new to show (a video's first picture). Safe from any thread.
+    /// </summary>
+    public void RequestFrame()
+    {
+        lock (_gate)
+        {
+            _frameWanted = true;
+            Monitor.Pulse(_gate);
+        }
+    }
+
+    /// <summary>Whether a frame was asked for (<see cref="RequestFrame"/>) since the last call; the request is used up.</summary>
+    public bool TakeFrameRequest()
+    {
+        lock (_gate)
+        {
+            bool wanted = _frameWanted;
+            _frameWanted = false;
+            return wanted;
+        }
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="milliseconds"/> for a post since the last wait returned, or a frame
+    /// request (either made before this call counts at once). True when there was one; the caller then
+    /// drains and takes the request.
     /// </summary>
     public bool WaitForPost(int milliseconds)
     {
         lock (_gate)
         {
-            if (!_posted && milliseconds > 0) Monitor.Wait(_gate, milliseconds);
-            bool posted = _posted;
+            if (!_posted && !_frameWanted && milliseconds > 0) Monitor.Wait(_gate, milliseconds);
+            bool woken = _posted || _frameWanted;
             _posted = false;
-            return posted;
+            return woken;
         }
     }
 

@@ -103,6 +103,23 @@ public sealed class VideoFrameStoreTests : IDisposable
     }
 
     [Fact]
+    public void Display_EachMedia_ReportsOnlyItsFirstPictureAsTheFirst()
+    {
+        Configure(4, 2);
+        var reported = new List<bool>();
+        for (int i = 0; i < 3; i++) reported.Add(_store.Display(_store.Lock(_planes)));
+        _store.Clear();
+        reported.Add(_store.Display(_store.Lock(_planes)));
+        _store.BeginMedia();
+        Configure(4, 2);
+        reported.Add(_store.Display(_store.Lock(_planes)));
+        reported.Add(_store.Display(_store.Lock(_planes)));
+
+        // The picture after the close is dropped; the next media's first counts again.
+        Assert.Equal([true, false, false, false, true, false], reported);
+    }
+
+    [Fact]
     public void Display_PictureOfReplacedBuffers_IsIgnored()
     {
         Configure(4, 2);
