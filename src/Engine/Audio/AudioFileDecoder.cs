@@ -11,7 +11,7 @@ namespace VideoLibrary.Engine.Audio;
 internal static class AudioFileDecoder
 {
     // Longer than any sound the app ships; a bigger file is refused rather than filling the memory.
-    private const long MaxSamples = 48_000L * 2 * 60 * 20;
+    internal const long MaxSamples = 48_000L * 2 * 60 * 20;
 
     /// <summary>The decoded sound: either <see cref="Samples"/> (floats) or <see cref="Pcm"/> (16-bit) is set.</summary>
     public readonly record struct Decoded(int Frequency, int Channels, float[]? Samples, short[]? Pcm = null);

@@ -8,7 +8,9 @@ namespace VideoLibrary.Engine.Audio;
 /// voice is resampled to the output rate at <see cref="Pitch"/> times its clip's rate, so pitch changes
 /// speed and pitch together. Positions are in sample frames of the clip and move only as the mix
 /// renders. At its clip's end the source wraps when looping and stops (back at 0) otherwise. While
-/// the source is disabled its voices neither sound nor move.
+/// the source is disabled its voices neither sound nor move. A clip that plays from its file is read
+/// through a window of this source's own, one for the clip and one for each one-shot slot, made at the
+/// first such play and kept for the next.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -20,6 +22,8 @@ public sealed class AudioSource : Component
 
     private readonly Voice[] _shots = new Voice[MaxOneShots];
     private readonly float[] _history = new float[OutputHistoryFrames * AudioSystem.Channels];
+    private readonly PcmWindow?[] _shotWindows = new PcmWindow?[MaxOneShots];
+    private PcmWindow? _mainWindow;
     private Voice _main;
     private AudioClip? _clip;
     private bool _paused;
@@ -178,10 +182,10 @@ public sealed class AudioSource : Component
         var mix = scratch.AsSpan(0, length);
         mix.Clear();
         double pitch = Math.Clamp(Pitch, 0f, 3f);
-        if (_main.Active && !MixVoice(ref _main, mix, frames, pitch, Loop)) _main = default;
+        if (_main.Active && !MixVoice(ref _main, ref _mainWindow, mix, frames, pitch, Loop)) _main = default;
         for (int i = 0; i < _shots.Length; i++)
         {
-            if (_shots[i].Active && !MixVoice(ref _shots[i], mix, frames, pitch, loop: false)) _shots[i] = default;
+            if (_shots[i].Active && !MixVoice(ref _shots[i], ref _shotWindows[i], mix, frames, pitch, loop: false)) _shots[i] = default;
         }
 
         // The ramped gain goes into the mix itself, so the history holds what the source sent out.
@@ -208,9 +212,15 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Mixes one voice into <paramref name="mix"/>; false when it reached the end of a clip that does not loop.</summary>
-    private static bool MixVoice(ref Voice voice, Span<float> mix, int frames, double pitch, bool loop)
+    private static bool MixVoice(ref Voice voice, ref PcmWindow? window, Span<float> mix, int frames, double pitch, bool loop)
     {
         var clip = voice.Clip!;
+        if (clip.StreamedData is { } file)
+        {
+            if (window?.File != file) window = new PcmWindow(file);
+            return MixVoice(ref voice, new StreamedSamples(window), mix, frames, pitch, loop);
+        }
+
         return clip.PcmData is { } pcm
             ? MixVoice(ref voice, new Pcm16Samples(pcm), mix, frames, pitch, loop)
             : MixVoice(ref voice, new FloatSamples(clip.FloatData!), mix, frames, pitch, loop);
@@ -329,6 +339,11 @@ public sealed class AudioSource : Component
     private readonly struct Pcm16Samples(short[] samples) : ISamples
     {
         public float this[long index] => samples[index] * (1f / 32768f);
+    }
+
+    private readonly struct StreamedSamples(PcmWindow window) : ISamples
+    {
+        public float this[long index] => window[index] * (1f / 32768f);
     }
 
     private struct Voice

@@ -83,6 +83,28 @@ public sealed class AudioClipTests : IDisposable
     }
 
     [Theory]
+    [InlineData(AudioClip.StreamAfterSeconds + 0.5, true)]
+    [InlineData(AudioClip.StreamAfterSeconds - 0.5, false)]
+    public void AuthoredClip_SixteenBitWav_PlaysFromItsFileOnlyWhenLong(double seconds, bool streamed)
+    {
+        var (loader, _) = Make(withGenerated: true);
+        var path = Path.Combine(_data, "generated", "music", "long.wav");
+        using (var writer = new WaveFileWriter(path, new WaveFormat(8000, 16, 2)))
+        {
+            var bytes = new byte[(int)(seconds * 8000) * 4];
+            new System.Random(1).NextBytes(bytes);
+            writer.Write(bytes, 0, bytes.Length);
+        }
+
+        ((MemoryContentSource)loader.Content).Add("assets/audio/Clip.yaml", "type: AudioClip\nGenerated: music/long.wav\n");
+        var clip = loader.LoadAsset<AudioClip>("assets/audio/Clip.yaml");
+
+        Assert.Equal(streamed, clip.IsStreamed);
+        Assert.Equal((int)(seconds * 8000), clip.Samples);
+        Assert.Equal(2, clip.Channels);
+    }
+
+    [Theory]
     [InlineData("File: missing.wav", "File", "no sound file at 'missing.wav'")]
     [InlineData("File: not-audio.wav", "File", "'not-audio.wav' could not be decoded: not a WAV")]
     [InlineData("File: ../tone-mono-16bit.wav", "File", "no sound file at '../tone-mono-16bit.wav'")]
