@@ -9,11 +9,18 @@ namespace VideoLibrary.Desktop.Rendering;
 /// An engine mesh uploaded to the GPU in drawing coordinates, kept until it goes unused: positions,
 /// normals, texture coordinates, vertex colours, and for a skin drawn on the GPU the bone indices and
 /// weights. Vertex buffers are updatable, so blend shapes and CPU skinning rewrite only what changed.
+/// Once uploaded, the drawing library's CPU copies of the vertex arrays are freed: the GPU buffers are
+/// all drawing reads, and a rewrite goes through one scratch buffer shared by every mesh (the renderer
+/// draws on one thread). The 16-bit indices stay, as the library draws a mesh indexed only while it
+/// has them.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
     // The drawing library indexes vertices with 16 bits; bigger meshes are drawn as plain triangle lists.
     private const int MaxIndexedVertices = ushort.MaxValue + 1;
+
+    // Vertex rewrites are staged here, grown to the largest rewrite made so far.
+    private static float[] s_scratch = [];
 
     private Mesh _mesh;
     private readonly bool _indexed;
@@ -30,12 +37,13 @@ internal sealed unsafe class GpuMesh : IDisposable
         _mesh.AllocTexCoords();
         _mesh.AllocColors();
         if (_indexed) _mesh.AllocIndices();
-        WriteAll(source.Vertices, source.Normals);
+        WriteAll(source.Vertices, source.Normals, _mesh.VerticesAs<float>(), _mesh.NormalsAs<float>());
         WriteTexCoords(source);
         WriteColors(source);
         if (withBones && source.BoneWeights is { } weights) WriteBones(weights);
         if (_indexed) CoordinateConversion.WriteIndices(source.Indices, _mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref _mesh, true);
+        FreeCpuCopies();
         Version = source.Version;
         HasBones = withBones && source.BoneWeights is not null;
     }
@@ -76,42 +84,76 @@ internal sealed unsafe class GpuMesh : IDisposable
         if (!_indexed)
         {
             // A triangle list repeats vertices all over it; rewrite it whole.
-            WriteAll(positions, normals);
-            int all = _mesh.VertexCount * 3 * sizeof(float);
-            Raylib.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, all, 0);
-            Raylib.UpdateMeshBuffer(_mesh, 2, _mesh.Normals, all, 0);
-            UploadedBytes += all * 2L;
+            int floats = _mesh.VertexCount * 3;
+            var scratch = Scratch(floats * 2);
+            WriteAll(positions, normals, scratch.AsSpan(0, floats), scratch.AsSpan(floats, floats));
+            Send(scratch, floats, 0);
+            UploadedBytes += floats * sizeof(float) * 2L;
             return;
         }
 
-        CoordinateConversion.WriteVectors(positions.AsSpan(first, count), _mesh.VerticesAs<float>()[(first * 3)..]);
-        CoordinateConversion.WriteVectors(normals.AsSpan(first, count), _mesh.NormalsAs<float>()[(first * 3)..]);
-        int offset = first * 3 * sizeof(float), bytes = count * 3 * sizeof(float);
-        Raylib.UpdateMeshBuffer(_mesh, 0, (byte*)_mesh.Vertices + offset, bytes, offset);
-        Raylib.UpdateMeshBuffer(_mesh, 2, (byte*)_mesh.Normals + offset, bytes, offset);
-        UploadedBytes += bytes * 2L;
+        int length = count * 3;
+        var staged = Scratch(length * 2);
+        CoordinateConversion.WriteVectors(positions.AsSpan(first, count), staged.AsSpan(0, length));
+        CoordinateConversion.WriteVectors(normals.AsSpan(first, count), staged.AsSpan(length, length));
+        Send(staged, length, first * 3 * sizeof(float));
+        UploadedBytes += length * sizeof(float) * 2L;
     }
 
     /// <inheritdoc />
     public void Dispose()
     {
-        // Frees both the GPU buffers and the arrays allocated above (bone arrays included).
+        // Frees the GPU buffers; the CPU arrays went after the upload and their pointers are null.
         _mesh.BoneMatrices = null;
         Raylib.UnloadMesh(_mesh);
         _mesh = default;
     }
 
-    private void WriteAll(Vector3[] positions, Vector3[] normals)
+    private static float[] Scratch(int floats)
+    {
+        if (s_scratch.Length < floats) s_scratch = new float[Math.Max(floats, s_scratch.Length * 2)];
+        return s_scratch;
+    }
+
+    // Sends positions (the first `floats` of the staging array) and normals (the next `floats`) to the byte offset of both buffers.
+    private void Send(float[] staged, int floats, int offset)
+    {
+        int bytes = floats * sizeof(float);
+        fixed (float* data = staged)
+        {
+            Raylib.UpdateMeshBuffer(_mesh, 0, data, bytes, offset);
+            Raylib.UpdateMeshBuffer(_mesh, 2, data + floats, bytes, offset);
+        }
+    }
+
+    // The drawing library frees whatever arrays a mesh still has at unload; null pointers are skipped.
+    private void FreeCpuCopies()
+    {
+        Raylib.MemFree(_mesh.Vertices);
+        Raylib.MemFree(_mesh.Normals);
+        Raylib.MemFree(_mesh.TexCoords);
+        Raylib.MemFree(_mesh.Colors);
+        Raylib.MemFree(_mesh.BoneIds);
+        Raylib.MemFree(_mesh.BoneWeights);
+        _mesh.Vertices = null;
+        _mesh.Normals = null;
+        _mesh.TexCoords = null;
+        _mesh.Colors = null;
+        _mesh.BoneIds = null;
+        _mesh.BoneWeights = null;
+    }
+
+    private void WriteAll(Vector3[] positions, Vector3[] normals, Span<float> vertexFloats, Span<float> normalFloats)
     {
         if (_indexed)
         {
-            CoordinateConversion.WriteVectors(positions, _mesh.VerticesAs<float>());
-            CoordinateConversion.WriteVectors(normals, _mesh.NormalsAs<float>());
+            CoordinateConversion.WriteVectors(positions, vertexFloats);
+            CoordinateConversion.WriteVectors(normals, normalFloats);
         }
         else
         {
-            CoordinateConversion.WriteTriangleCorners(positions, _indices, _mesh.VerticesAs<float>());
-            CoordinateConversion.WriteTriangleCorners(normals, _indices, _mesh.NormalsAs<float>());
+            CoordinateConversion.WriteTriangleCorners(positions, _indices, vertexFloats);
+            CoordinateConversion.WriteTriangleCorners(normals, _indices, normalFloats);
         }
     }
 
