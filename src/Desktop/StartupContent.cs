@@ -57,6 +57,11 @@ public sealed class StartupContent
                 // Reported by the load that needs it.
             }
         });
+        // The import leaves the files' bytes and the glTF reader's buffers behind: the heap holds about
+        // 50 MB here against 8 MB still in use, and the runtime would keep that committed. Collected
+        // and given back to the system here, on this worker while the window opens, before the first
+        // frames' uploads and shaders add their share.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         return new StartupContent(source, models);
     });
 
