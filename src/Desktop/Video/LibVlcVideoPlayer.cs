@@ -402,6 +402,8 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
         _loadedGeneration = generation;
         player.Mute = mute;
         if (!player.Play(media)) Fact(_deriver.OnError);
+        // While libvlc opens the stream, not in its format call on the way to the first picture.
+        else _frames.PrepareBuffers();
     }
 
     /// <summary>

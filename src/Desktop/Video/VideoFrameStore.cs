@@ -42,6 +42,9 @@ public sealed class VideoFrameStore : INativeVideoSurface, IVideoPictureCounters
     private int _sizeChanges;
     private int _lastMediaWidth;
     private int _lastMediaHeight;
+    // The size of the last buffers made, kept when they are released: the next media most likely has it too.
+    private int _madeWidth;
+    private int _madeHeight;
 
     /// <inheritdoc />
     public long FrameCount => Interlocked.Read(ref _frameCount);
@@ -132,6 +135,38 @@ public sealed class VideoFrameStore : INativeVideoSurface, IVideoPictureCounters
     }
 
     /// <summary>
+    /// Makes the buffers for a media that has just been handed to libvlc, at the size of the last buffers
+    /// made, with every page written once: libvlc spends tens of milliseconds opening a stream before its
+    /// format call, and buffers made there (fresh memory the system hands out page by page as it is first
+    /// written) hold up the first picture. The format call then keeps them when the size is right and
+    /// makes new ones when it is not. Does nothing before any size is known, when buffers are there
+    /// already (the format call came first), or once the media is closing. Called on the player's command
+    /// thread, never on libvlc's video thread.
+    /// </summary>
+    public void PrepareBuffers()
+    {
+        int w, h;
+        lock (_gate)
+        {
+            if (!_accepting || _slots.Length > 0 || _madeWidth == 0) return;
+            w = _madeWidth;
+            h = _madeHeight;
+        }
+
+        var slots = NewSlots(w, h, touchPages: true);
+        lock (_gate)
+        {
+            // The format call came first and made its own, or the media closed meanwhile: these are dropped.
+            if (!_accepting || _slots.Length > 0) return;
+            _slots = slots;
+            _setVersion = (_setVersion + 1) & 0xFFFFFF;
+            _setWidth = w;
+            _setHeight = h;
+            _newest = -1;
+        }
+    }
+
+    /// <summary>
     /// libvlc's format call: asks for RV32 at the picture size of the video track (libvlc offers the
     /// decoder's padded size, which would stretch the picture), and allocates the buffers.
     /// </summary>
@@ -175,10 +210,16 @@ public sealed class VideoFrameStore : INativeVideoSurface, IVideoPictureCounters
         return BufferCount;
     }
 
-    private void Replace(int w, int h)
+    private static Slot[] NewSlots(int w, int h, bool touchPages)
     {
         var slots = new Slot[BufferCount];
-        for (int i = 0; i < slots.Length; i++) slots[i] = new Slot(w * 4 * h);
+        for (int i = 0; i < slots.Length; i++) slots[i] = new Slot(w * 4 * h, touchPages);
+        return slots;
+    }
+
+    private void Replace(int w, int h)
+    {
+        var slots = NewSlots(w, h, touchPages: false);
         lock (_gate)
         {
             // A new vout means new buffers; the old newest belongs to buffers libvlc no longer fills.
@@ -186,6 +227,8 @@ public sealed class VideoFrameStore : INativeVideoSurface, IVideoPictureCounters
             _setVersion = (_setVersion + 1) & 0xFFFFFF;
             _setWidth = w;
             _setHeight = h;
+            _madeWidth = w;
+            _madeHeight = h;
             _newest = -1;
             if (_lastMediaWidth != 0 && (_lastMediaWidth != w || _lastMediaHeight != h)) Volatile.Write(ref _sizeChanges, _sizeChanges + 1);
             _lastMediaWidth = w;
@@ -316,11 +359,13 @@ public sealed class VideoFrameStore : INativeVideoSurface, IVideoPictureCounters
 
     private sealed class Slot
     {
-        public Slot(int size)
+        public Slot(int size, bool touchPages)
         {
             // Pinned, so libvlc can keep the address, yet managed, so a picture lent to the renderer
             // stays valid when libvlc replaces the buffers under it.
             Pixels = GC.AllocateUninitializedArray<byte>(size, pinned: true);
+            // Written once, so the system has handed out every page before libvlc's first picture.
+            if (touchPages) Pixels.AsSpan().Clear();
             Address = Marshal.UnsafeAddrOfPinnedArrayElement(Pixels, 0);
         }
 

@@ -192,6 +192,79 @@ public sealed class VideoFrameStoreTests : IDisposable
         _store.ReleaseFrame();
     }
 
+    [Fact]
+    public void PrepareBuffers_NextMediaOfTheSameSize_TheFormatCallKeepsThePreparedBuffers()
+    {
+        CloseAfterOnePicture(4, 2);
+        _store.BeginMedia();
+
+        _store.PrepareBuffers();
+
+        Assert.Equal(3 * 4 * 2 * 4, _store.BufferBytes);
+        var prepared = Enumerable.Range(0, VideoFrameStore.BufferCount).Select(_ =>
+        {
+            _store.Lock(_planes);
+            return Marshal.ReadIntPtr(_planes);
+        }).ToHashSet();
+        Configure(4, 2);
+        Assert.Contains(Decode(0x60), prepared);
+        Assert.Equal(0, _store.SizeChanges);
+        Assert.True(_store.TryAcquireFrame(out var frame));
+        Assert.Equal(0x60, frame.Pixels[0]);
+        _store.ReleaseFrame();
+    }
+
+    [Fact]
+    public void PrepareBuffers_NextMediaOfAnotherSize_TheFormatCallMakesItsOwnAndNoSizeChangeIsCounted()
+    {
+        CloseAfterOnePicture(4, 2);
+        _store.BeginMedia();
+        _store.PrepareBuffers();
+
+        Configure(8, 4);
+        Decode(0x61);
+
+        Assert.Equal(3 * 8 * 4 * 4, _store.BufferBytes);
+        Assert.Equal(0, _store.SizeChanges);
+        Assert.Equal((8, 4), (_store.Width, _store.Height));
+    }
+
+    [Fact]
+    public void PrepareBuffers_AfterTheFormatCall_LeavesLibVlcsBuffersAlone()
+    {
+        CloseAfterOnePicture(4, 2);
+        _store.BeginMedia();
+        Configure(4, 2);
+        IntPtr handle = _store.Lock(_planes);
+
+        _store.PrepareBuffers();
+
+        // A picture in a buffer libvlc was handed before still counts: the set was not replaced.
+        Assert.True(_store.Display(handle));
+        Assert.Equal(1, _store.MediaPictures);
+    }
+
+    [Fact]
+    public void PrepareBuffers_NoSizeYetOrMediaClosing_MakesNothing()
+    {
+        _store.PrepareBuffers();
+        Assert.Equal(0, _store.BufferBytes);
+
+        CloseAfterOnePicture(4, 2);
+        _store.PrepareBuffers();
+        Assert.Equal(0, _store.BufferBytes);
+    }
+
+    // A media that showed a picture, closed, its buffers let go.
+    private void CloseAfterOnePicture(int width, int height)
+    {
+        Configure(width, height);
+        Decode(0x01);
+        _store.Clear();
+        _store.ReleaseBuffers();
+        Assert.Equal(0, _store.BufferBytes);
+    }
+
     private void Configure(int width, int height)
     {
         uint w = (uint)width;
