@@ -18,6 +18,12 @@ public sealed class LocalServiceOptions
     /// <summary>The loopback port to listen on; 0 (the default) takes a free ephemeral port.</summary>
     public int Port { get; init; }
 
+    /// <summary>
+    /// A socket bound and listening ahead, to answer on in place of <see cref="Port"/> (which must then
+    /// be 0): its address is known before the service starts. The service owns it once started.
+    /// </summary>
+    public LoopbackListener? Listener { get; init; }
+
     /// <summary>The clock for link expiry times, rate-limit reset times and injected delays.</summary>
 #pragma warning disable RS0030 // the service runs apart from the app's host; its default clock is the wall clock
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;

@@ -40,6 +40,11 @@ public sealed class LocalVideoService : IAsyncDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "The port must be 0 (any free port) or a port number.");
         }
 
+        if (options.Listener is not null && options.Port != 0)
+        {
+            throw new ArgumentException("A service given a listener listens on its port; give no other.", nameof(options));
+        }
+
         if (options.Token is { } token && (token.Length == 0 || token.Any(char.IsWhiteSpace)))
         {
             throw new ArgumentException("The token must be non-empty and without spaces.", nameof(options));
@@ -103,10 +108,24 @@ public sealed class LocalVideoService : IAsyncDisposable
         builder.Configuration.Sources.Clear();
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        if (_options.Listener is { } listener)
+        {
+            // Kestrel listens with the socket bound ahead; taken only when it does, so a start that fails
+            // before leaves it with its owner, who closes it.
+            builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = _ => listener.Take());
+        }
+
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Listen(IPAddress.Loopback, _options.Port);
+            if (_options.Listener is { } bound)
+            {
+                kestrel.Listen(bound.EndPoint);
+            }
+            else
+            {
+                kestrel.Listen(IPAddress.Loopback, _options.Port);
+            }
         });
 
         var logger = _options.LoggerFactory?.CreateLogger("VideoLibrary.LocalService") ?? NullLogger.Instance;
@@ -179,7 +198,8 @@ public sealed class LocalVideoService : IAsyncDisposable
         await app.DisposeAsync();
     }
 
-    private static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
+    /// <summary>A new random token, as a service given none makes for itself.</summary>
+    public static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
 
     /// <summary>Leaves Ctrl+C and process signals to the program that embeds the service.</summary>
     private sealed class EmbeddedLifetime : IHostLifetime

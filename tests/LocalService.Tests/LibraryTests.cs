@@ -23,6 +23,35 @@ public sealed class LibraryTests
         Assert.Equal(video with { Tags = read.Videos[0].Tags, Files = read.Videos[0].Files }, read.Videos[0]);
     }
 
+    [Fact]
+    public void Manifest_HandWrittenWithMembersLeftOut_TakesTheirDefaults()
+    {
+        const string json = """
+            {
+              // a library written by hand
+              "folders": [{"id": 4, "name": "Trips", "created_time": "2024-01-02T03:04:05+00:00"}],
+              "videos": [
+                {"id": 9, "folder": 4, "name": "Coast", "duration": 12, "files": [{"width": 640, "height": 360},],},
+              ],
+            }
+            """;
+
+        var read = LibraryManifest.Parse(json);
+
+        Assert.Equal(152184, read.UserId);
+        var video = Assert.Single(read.Videos);
+        Assert.Equal(("Coast", "", 12), (video.Name, video.Description, video.Duration));
+        Assert.Empty(video.Tags);
+        Assert.Null(video.ModifiedTime);
+        Assert.Null(video.Spatial);
+        var file = Assert.Single(video.Files);
+        Assert.Equal(("sd", 24d, "video/mp4", 640, 360), (file.Quality, file.Fps, file.Type, file.Width, file.Height));
+        var written = read.ToJson();
+        Assert.Contains("\n  \"user_id\": 152184,", written, StringComparison.Ordinal);
+        Assert.DoesNotContain("null", written, StringComparison.Ordinal);
+        Assert.DoesNotContain("modified_time", written, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("{")]
     [InlineData("[]")]
