@@ -23,12 +23,14 @@ public static class AppStartup
     /// <summary>
     /// Creates the host and loads the start scene (build index 0) from <paramref name="content"/> (opened
     /// from <paramref name="contentDirectory"/> when null); the steps are noted on <paramref name="timeline"/> when given.
+    /// The host's clock reads <paramref name="timeSource"/> (the wall clock when null). Nothing here needs the
+    /// window, so it may run on a worker while the window opens, as long as nothing else touches the host meanwhile.
     /// </summary>
-    public static EngineHost CreateHost(string dataDirectory, DebugLog log, float? fixedStep, string? contentDirectory = null, Action<EngineHost>? registerServices = null, StartupTimeline? timeline = null, StartupContent? content = null)
+    public static EngineHost CreateHost(string dataDirectory, DebugLog log, float? fixedStep, string? contentDirectory = null, Action<EngineHost>? registerServices = null, StartupTimeline? timeline = null, StartupContent? content = null, ITimeSource? timeSource = null)
     {
         var host = new EngineHost(new HostOptions
         {
-            TimeSource = new SystemTimeSource(),
+            TimeSource = timeSource ?? new SystemTimeSource(),
             FixedStep = fixedStep,
             // A fixed-step run repeats exactly, random picks (effect clips, pitches) included.
             Random = fixedStep is null ? new SeededRandomSource() : new SeededRandomSource(FixedStepSeed),

@@ -122,13 +122,16 @@ internal static class Program
             return UsageError;
         }
 
-        // The service (its library read, its listener started) and the content's models (imported on
-        // workers) do not depend on each other, nor on the window: both start now, side by side.
-        var serviceStart = Task.Run(async () =>
+        // The service (its library read, its listener started), the content's models (imported on workers)
+        // and the start scene do not need the window, and the window needs none of them: they get ready on
+        // workers while the window opens on this thread. The scene needs the models and the service's
+        // address, which is known at once (its port is bound before the service starts).
+        var service = ServiceSetup.Start(settings, log);
+        await using var serviceLifetime = service;
+        var serviceReady = Task.Run(async () =>
         {
-            var started = await ServiceSetup.CreateAsync(settings, log);
+            await service.Ready;
             timeline.Mark("service ready");
-            return started;
         });
         var contentStart = Task.Run(async () =>
         {
@@ -137,89 +140,87 @@ internal static class Program
             return prepared;
         });
         RaylibLogBridge.Install(log);
-        // The window opens on this thread while the service and the models get ready on workers.
-        var window = new AppWindow(options, log) { FirstFrameShown = () => log.Info(timeline.FirstFrameShown()) };
-        if (!window.Open())
-        {
-            await (await serviceStart).DisposeAsync();
-            return 1;
-        }
-
-        timeline.Mark("window open");
-        ServiceSetup service;
-        StartupContent content;
-        try
-        {
-            service = await serviceStart;
-        }
-        catch
-        {
-            window.Close();
-            throw;
-        }
-
-        await using var serviceLifetime = service;
-        try
-        {
-            content = await contentStart;
-        }
-        catch
-        {
-            window.Close();
-            throw;
-        }
-
-        // From here on this thread runs the frame loop: work the frames start must not queue behind it.
-        SynchronizationContext.SetSynchronizationContext(null);
         float? fixedStep = options.FixedStep ? CommandLineOptions.FixedStepSeconds : null;
+        var clock = new HeldTimeSource();
+        var windowOpened = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         DesktopPlayback? playback = null;
         LibVlcCameraCapture? cameras = null;
         ExitSignals? signals = null;
         DesktopSound? sound = null;
-        // The clock starts once the window is open, so opening it does not count as the first frame's time.
+        var hostStart = Task.Run(async () =>
+        {
+            // The built-in stand-in font belongs to the window; the real one is read from its file meanwhile.
+            var font = UiFont.FromFile(log);
+            if (font is null)
+            {
+                await windowOpened.Task;
+                font = UiFont.BuiltIn(log);
+            }
+
+            var screen = new WindowScreen(options.Width, options.Height);
+            var content = await contentStart;
+            var host = AppStartup.CreateHost(dataDirectory, log, fixedStep, options.ContentDirectory, registerServices: engine =>
+            {
+                engine.Services.Register(service.Connection);
+                engine.Services.Register<IFontMetrics>(font);
+                engine.Services.Register<IScreen>(screen);
+                // One transport for the service client and the thumbnails: one pool, one place for its limits.
+                engine.Services.Register<IImageDownloader>(new HttpImageDownloader(engine.MainThread, HttpTransport.Of(engine)));
+                engine.Services.Register<IAnalytics>(new JsonLinesAnalytics(dataDirectory, log));
+                playback = DesktopPlayback.Register(engine);
+                cameras = LibVlcCameraCapture.Register(engine, cameraSettings);
+                DesktopPictureFiles.Register(engine);
+                var windowMode = new DesktopWindowMode(log);
+                engine.Services.Register<IWindowMode>(windowMode);
+                FullscreenKeys.Install(engine, windowMode);
+                engine.Services.Register<IWorkerDispatcher>(new WorkerDispatcher(e => engine.MainThread.Post(() => log.Error($"a worker failed: {e}"))));
+                signals = ExitSignals.Install(engine, log);
+                engine.Services.Register(GeneratedAudio.Files(Environment.GetEnvironmentVariable));
+                sound = DesktopSound.Start(engine, log, options.FixedStep, options.AudioOutPath, options.Mute, options.Volume, useDevice: !options.NoSoundDevice);
+                // The video's own sound (libvlc's output) follows the app's mute and master volume.
+                if (playback?.Player is { } videoPlayer)
+                {
+                    sound.Changed += videoPlayer.SetAppSound;
+                    sound.Announce();
+                }
+            }, timeline, content, clock);
+            return (Host: host, Font: font, Screen: screen);
+        });
+
+        var window = new AppWindow(options, log) { FirstFrameShown = () => log.Info(timeline.FirstFrameShown()) };
         try
         {
-            return window.Run(renderer =>
-            {
-                var font = new UiFont(log);
-                var screen = new WindowScreen();
-                var host = AppStartup.CreateHost(dataDirectory, log, fixedStep, options.ContentDirectory, registerServices: engine =>
-                {
-                    engine.Services.Register(service.Connection);
-                    engine.Services.Register<IFontMetrics>(font);
-                    engine.Services.Register<IScreen>(screen);
-                    // One transport for the service client and the thumbnails: one pool, one place for its limits.
-                    engine.Services.Register<IImageDownloader>(new HttpImageDownloader(engine.MainThread, HttpTransport.Of(engine)));
-                    engine.Services.Register<IAnalytics>(new JsonLinesAnalytics(dataDirectory, log));
-                    playback = DesktopPlayback.Register(engine);
-                    cameras = LibVlcCameraCapture.Register(engine, cameraSettings);
-                    DesktopPictureFiles.Register(engine);
-                    var windowMode = new DesktopWindowMode(log);
-                    engine.Services.Register<IWindowMode>(windowMode);
-                    FullscreenKeys.Install(engine, windowMode);
-                    engine.Services.Register<IWorkerDispatcher>(new WorkerDispatcher(e => engine.MainThread.Post(() => log.Error($"a worker failed: {e}"))));
-                    signals = ExitSignals.Install(engine, log);
-                    engine.Services.Register(GeneratedAudio.Files(Environment.GetEnvironmentVariable));
-                    sound = DesktopSound.Start(engine, log, options.FixedStep, options.AudioOutPath, options.Mute, options.Volume, useDevice: !options.NoSoundDevice);
-                    // The video's own sound (libvlc's output) follows the app's mute and master volume.
-                    if (playback?.Player is { } videoPlayer)
-                    {
-                        sound.Changed += videoPlayer.SetAppSound;
-                        sound.Announce();
-                    }
-                }, timeline, content);
-                // A run limit on the command line outlasts the script; without one the script's end is the app's.
-                bool quitWhenScriptEnds = options.Frames is null && options.Seconds is null;
-                return new EngineFrameSource(host, new UiRenderer(font, log, renderer.Uploads), screen, new WindowInput(MouseButtonHook.TryInstall(log)), script, quitWhenScriptEnds);
-            });
+            if (!window.Open()) return 1;
+            timeline.Mark("window open");
+            windowOpened.SetResult();
+            // The clock starts once the window is open, so opening it does not count as the first frame's time.
+            clock.Start();
+            var (host, font, screen) = await hostStart;
+            // The frames start once the service answers (or failed to start, which stops the app as before).
+            await serviceReady;
+
+            // From here on this thread runs the frame loop: work the frames start must not queue behind it.
+            SynchronizationContext.SetSynchronizationContext(null);
+            // A run limit on the command line outlasts the script; without one the script's end is the app's.
+            bool quitWhenScriptEnds = options.Frames is null && options.Seconds is null;
+            return window.Run(renderer => new EngineFrameSource(host, new UiRenderer(font, log, renderer.Uploads), screen, new WindowInput(MouseButtonHook.TryInstall(log)), script, quitWhenScriptEnds));
         }
         catch (AuthoredDataException e)
         {
+            window.Close();
             log.Error($"the app's content could not be loaded: {e.Message}");
             return 1;
         }
+        catch
+        {
+            window.Close();
+            throw;
+        }
         finally
         {
+            // Whatever ended the start, the host's parts made on the worker are let go of once it is done.
+            windowOpened.TrySetResult();
+            await Task.WhenAny(hostStart);
             sound?.Dispose();
             signals?.Dispose();
             if (playback is not null) await ShutDownPlaybackAsync(playback, log);

@@ -8,27 +8,57 @@ namespace VideoLibrary.Desktop.Configuration;
 /// <summary>
 /// Decides which video service the app talks to: the configured account, or, with no token and no
 /// address configured, the embedded service started here on loopback with a random token that is
-/// never printed.
+/// never printed. The embedded service's port is bound and its token made at once, so the connection
+/// is known before the service has read its library and started answering (<see cref="Ready"/>);
+/// requests sent meanwhile wait in the socket's queue.
 /// </summary>
 public sealed class ServiceSetup : IAsyncDisposable
 {
-    private readonly LocalVideoService? _embedded;
+    private readonly LoopbackListener? _listener;
+    private LocalVideoService? _embedded;
 
-    private ServiceSetup(ServiceConnection connection, LocalVideoService? embedded)
+    private ServiceSetup(ServiceConnection connection, LoopbackListener? listener)
     {
         Connection = connection;
-        _embedded = embedded;
+        _listener = listener;
     }
 
     /// <summary>What the service client uses.</summary>
     public ServiceConnection Connection { get; }
 
     /// <summary>True when the app serves its own library.</summary>
-    public bool IsEmbedded => _embedded is not null;
+    public bool IsEmbedded => _listener is not null;
 
-    /// <summary>Sets up the service for <paramref name="settings"/>.</summary>
+    /// <summary>
+    /// Done once the service answers: at once for a configured account; for the embedded service once its
+    /// library is read and it listens. Faults if the embedded service could not start.
+    /// </summary>
+    public Task Ready { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Sets up the service for <paramref name="settings"/> and waits until it answers.</summary>
     /// <exception cref="ServiceSettingsException">The token file or the own folder cannot be used.</exception>
     public static async Task<ServiceSetup> CreateAsync(ServiceSettings settings, DebugLog log, CancellationToken cancellationToken = default)
+    {
+        var setup = Start(settings, log, cancellationToken);
+        try
+        {
+            await setup.Ready;
+            return setup;
+        }
+        catch
+        {
+            await setup.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Sets up the service for <paramref name="settings"/>: the connection is known on return; the
+    /// embedded service reads its library and starts on a worker (<see cref="Ready"/>).
+    /// </summary>
+    /// <exception cref="ServiceSettingsException">The token file cannot be used.</exception>
+    /// <exception cref="System.Net.Sockets.SocketException">No loopback port could be bound for the embedded service.</exception>
+    public static ServiceSetup Start(ServiceSettings settings, DebugLog log, CancellationToken cancellationToken = default)
     {
         var timeout = TimeSpan.FromSeconds(settings.TimeoutSeconds);
         if (!settings.UseEmbeddedService)
@@ -44,18 +74,36 @@ public sealed class ServiceSetup : IAsyncDisposable
             return new ServiceSetup(connection, null);
         }
 
-        var library = await LoadLibraryAsync(settings, log, cancellationToken);
-        var service = await LocalVideoService.StartNewAsync(new LocalServiceOptions { Library = library }, cancellationToken);
-        log.Info($"embedded video service listening on {service.BaseAddress}");
-        return new ServiceSetup(
-            new ServiceConnection { BaseAddress = service.BaseAddress, AccessToken = service.Token, Timeout = timeout, FolderName = settings.Folder },
-            service);
+        var listener = LoopbackListener.Bind();
+        var token = LocalVideoService.NewToken();
+        var setup = new ServiceSetup(
+            new ServiceConnection { BaseAddress = listener.BaseAddress, AccessToken = token, Timeout = timeout, FolderName = settings.Folder },
+            listener);
+        setup.Ready = Task.Run(() => setup.StartEmbeddedAsync(settings, log, token, cancellationToken), cancellationToken);
+        return setup;
     }
 
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {
+        try
+        {
+            await Ready;
+        }
+        catch
+        {
+            // The start's fault was reported to whoever waited for it; what remains is to let go of the port.
+        }
+
         if (_embedded is not null) await _embedded.DisposeAsync();
+        _listener?.Dispose();
+    }
+
+    private async Task StartEmbeddedAsync(ServiceSettings settings, DebugLog log, string token, CancellationToken cancellationToken)
+    {
+        var library = await LoadLibraryAsync(settings, log, cancellationToken);
+        _embedded = await LocalVideoService.StartNewAsync(new LocalServiceOptions { Library = library, Token = token, Listener = _listener }, cancellationToken);
+        log.Info($"embedded video service listening on {_embedded.BaseAddress}");
     }
 
     private static async Task<MediaLibrary> LoadLibraryAsync(ServiceSettings settings, DebugLog log, CancellationToken cancellationToken)

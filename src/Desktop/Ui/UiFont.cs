@@ -37,6 +37,15 @@ public sealed unsafe class UiFont : IFontMetrics, IDisposable
     {
     }
 
+    /// <summary>
+    /// DejaVu Sans read from its file, which needs no window (its atlases are made when first drawn); null
+    /// (the reason logged) when it is missing or unreadable, and then <see cref="BuiltIn"/> stands in.
+    /// </summary>
+    public static UiFont? FromFile(DebugLog log) => ReadFont(log) is { } file ? new UiFont(log, file) : null;
+
+    /// <summary>The drawing library's built-in font, measured from its own glyphs; the window must be open.</summary>
+    public static UiFont BuiltIn(DebugLog log) => new(log, null);
+
     private UiFont(DebugLog log, (byte[] Data, TrueTypeFile Font)? file)
     {
         _log = log;
@@ -137,7 +146,7 @@ public sealed unsafe class UiFont : IFontMetrics, IDisposable
         int size = Math.Clamp((int)MathF.Round(emPixels / _unitsPerAtlasSize), SmallestAtlasSize, LargestAtlasSize);
         if (!_atlases.TryGetValue(size, out var atlas))
         {
-            atlas = LoadAtlas(size);
+            atlas = LoadAtlas(size); 
             _atlases.Add(size, atlas);
         }
 

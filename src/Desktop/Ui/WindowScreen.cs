@@ -14,6 +14,16 @@ public sealed class WindowScreen : IScreen
     /// <summary>Starts at the open window's size, so the start scene's canvases are laid out for it; the window must be open.</summary>
     public WindowScreen() => Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    /// <summary>
+    /// Starts at the size the window is asked for, at the usual 96 dpi, before it is open: the start scene can
+    /// then be laid out while the window opens. The first frame's <see cref="Update"/> takes the real values.
+    /// </summary>
+    public WindowScreen(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+
     /// <inheritdoc />
     public int Width { get; set; }
 
