@@ -24,6 +24,7 @@ public sealed class LibVlcEventDeriver
     private readonly DebugLog _log;
     private readonly LibVlcVideoPlayerOptions _options;
     private readonly Action<NativeVideoEvent, NativeVideoError, bool> _report;
+    private readonly Action<int, long> _seekLibVlc;
 
     private Phase _phase;
     private bool _paused;
@@ -55,9 +56,12 @@ public sealed class LibVlcEventDeriver
     private bool _stalledReported;
     private int _sizeChangesReported;
 
-    // The seek in progress.
+    // The seek in progress: the one libvlc was asked for, and the target asked for since, which waits
+    // until libvlc has answered the one before (libvlc loses pictures of seeks that overlap).
     private bool _seeking;
     private int _seekSerial;
+    private long _seekTargetMs;
+    private long? _heldSeekMs;
     private bool _seekDipped;
     private double? _seekDataAt;
     private long _seekContentMark;
@@ -76,14 +80,17 @@ public sealed class LibVlcEventDeriver
     /// <summary>
     /// Creates a deriver. <paramref name="report"/> gets each event with its error code and whether it must
     /// reach the listeners even after the media has gone (the ends of ongoing states at a close).
+    /// <paramref name="seekLibVlc"/> asks libvlc for a seek: the serial its buffering facts will carry and
+    /// the target in milliseconds.
     /// </summary>
-    public LibVlcEventDeriver(IRealTimeClock clock, IVideoPictureCounters pictures, DebugLog log, LibVlcVideoPlayerOptions options, Action<NativeVideoEvent, NativeVideoError, bool> report)
+    public LibVlcEventDeriver(IRealTimeClock clock, IVideoPictureCounters pictures, DebugLog log, LibVlcVideoPlayerOptions options, Action<NativeVideoEvent, NativeVideoError, bool> report, Action<int, long> seekLibVlc)
     {
         _clock = clock;
         _pictures = pictures;
         _log = log;
         _options = options;
         _report = report;
+        _seekLibVlc = seekLibVlc;
     }
 
     private enum Phase
@@ -151,8 +158,11 @@ public sealed class LibVlcEventDeriver
     }
 
     /// <summary>
-    /// The app seeks to <paramref name="timeMs"/>: started seeking is reported at once and the time shows
-    /// the target. Returns the serial the buffering facts after the seek carry, or 0 when nothing is open.
+    /// The app seeks to <paramref name="timeMs"/> (<paramref name="targetMs"/>: the target within the
+    /// length): started seeking is reported at once and the time shows the target. libvlc is asked at
+    /// once unless it is still busy with an earlier seek; then only the latest target asked for meanwhile
+    /// goes to libvlc once that one has its picture, so a drag ends on the picture where it ended.
+    /// Returns the serial of the seek libvlc was asked for now, or 0 when nothing is open or it waits.
     /// </summary>
     public int Seek(double timeMs, out long targetMs)
     {
@@ -161,18 +171,20 @@ public sealed class LibVlcEventDeriver
         double target = Math.Max(timeMs, 0);
         if (_durationMs > 0) target = Math.Min(target, _durationMs);
         double now = _clock.RealTimeSinceStartup;
-        if (!_seeking) _report(NativeVideoEvent.StartedSeeking, NativeVideoError.None, false);
-        _seeking = true;
-        _seekDipped = false;
-        _seekDataAt = null;
-        _seekStartedAt = now;
         _timeMs = target;
         _anchorMs = target;
         _anchorAt = now;
         if (_pictures.MediaPictures == 0) _pictureWaitFromMs = target;
         targetMs = (long)target;
-        _seekSerial = _seekSerial == int.MaxValue ? 1 : _seekSerial + 1;
-        return _seekSerial;
+        if (_seeking)
+        {
+            _heldSeekMs = targetMs;
+            return 0;
+        }
+
+        _report(NativeVideoEvent.StartedSeeking, NativeVideoError.None, false);
+        _seeking = true;
+        return SeekLibVlc(targetMs, now);
     }
 
     /// <summary>libvlc knows the length.</summary>
@@ -327,6 +339,7 @@ public sealed class LibVlcEventDeriver
         _sizeChangesReported = 0;
         _seeking = false;
         _seekDataAt = null;
+        _heldSeekMs = null;
         _timeMs = 0;
         _anchorMs = 0;
         _anchorAt = 0;
@@ -380,12 +393,35 @@ public sealed class LibVlcEventDeriver
         Report(NativeVideoEvent.Error, error);
     }
 
+    private int SeekLibVlc(long targetMs, double now)
+    {
+        _seekDipped = false;
+        _seekDataAt = null;
+        _seekStartedAt = now;
+        _seekTargetMs = targetMs;
+        _seekSerial = _seekSerial == int.MaxValue ? 1 : _seekSerial + 1;
+        _seekLibVlc(_seekSerial, targetMs);
+        return _seekSerial;
+    }
+
     private void ReportSeekEnd(double now)
     {
         bool newPicture = _seekDataAt is not null && _pictures.ContentChanges > _seekContentMark;
         bool settled = _seekDataAt is { } dataAt && now - dataAt >= _options.SeekSettleTime.TotalSeconds;
         bool abandoned = now - _seekStartedAt >= _options.OpenTimeout.TotalSeconds;
         if (!newPicture && !settled && !abandoned) return;
+        if (_heldSeekMs is { } held)
+        {
+            // libvlc has answered the seek before; now it gets the latest target, unless it has just
+            // been asked for that one.
+            _heldSeekMs = null;
+            if (held != _seekTargetMs)
+            {
+                SeekLibVlc(held, now);
+                return;
+            }
+        }
+
         if (!newPicture && !settled) _log.Warning("video player: a seek got no answer; it counts as finished");
         _seeking = false;
         _anchorMs = _timeMs;
@@ -452,6 +488,7 @@ public sealed class LibVlcEventDeriver
         if (_bufferingReported) _report(NativeVideoEvent.FinishedBuffering, NativeVideoError.None, true);
         _stalledReported = false;
         _seeking = false;
+        _heldSeekMs = null;
         _bufferingReported = false;
     }
 }

@@ -74,7 +74,7 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
         _mainThread = mainThread;
         _log = log;
         _options = options ?? new LibVlcVideoPlayerOptions();
-        _deriver = new LibVlcEventDeriver(clock, _frames, log, _options, OnDerived);
+        _deriver = new LibVlcEventDeriver(clock, _frames, log, _options, OnDerived, SeekOnCommandThread);
         _commands = new VideoCommandQueue(log, "video player");
         _formatCallback = OnFormat;
         _cleanupCallback = OnCleanup;
@@ -232,16 +232,7 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
     }
 
     /// <inheritdoc />
-    public void Seek(double timeMs)
-    {
-        int serial = _deriver.Seek(timeMs, out long targetMs);
-        if (serial == 0) return;
-        OnPlayer(p =>
-        {
-            Volatile.Write(ref _sharedSeekSerial, serial);
-            p.Time = targetMs;
-        });
-    }
+    public void Seek(double timeMs) => _deriver.Seek(timeMs, out _);
 
     /// <summary>
     /// Derives and posts the events of this frame and moves the reported time. Main thread, once per
@@ -301,6 +292,13 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
             if (generation == _generation) Raise(e, error);
         });
     }
+
+    // The deriver decides when libvlc gets a seek: at once, or after the one it is still answering.
+    private void SeekOnCommandThread(int serial, long targetMs) => OnPlayer(p =>
+    {
+        Volatile.Write(ref _sharedSeekSerial, serial);
+        p.Time = targetMs;
+    });
 
     private void OnVlcPlaying()
     {

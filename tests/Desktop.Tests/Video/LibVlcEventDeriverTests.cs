@@ -235,25 +235,105 @@ public sealed class LibVlcEventDeriverTests
     }
 
     [Fact]
-    public void Seek_AgainWhileSeeking_ReportsOneStartAndWaitsForTheLatest()
+    public void Seek_AgainWhileLibVlcAnswersTheLast_AsksForOnlyTheLatestOnceThatOneHasItsPicture()
     {
         StartPlaying();
+        _rig.Deriver.Pause();
         int first = _rig.Deriver.Seek(1000, out _);
-        int second = _rig.Deriver.Seek(9000, out _);
+        _rig.Frame();
+        // A drag: a target every frame while libvlc still works on the first.
+        Assert.Equal(0, _rig.Deriver.Seek(5000, out _));
+        _rig.Frame();
+        Assert.Equal(0, _rig.Deriver.Seek(9000, out _));
+        Assert.Equal(9000, _rig.Deriver.CurrentTimeMs);
         Assert.Equal([StartedSeeking], _rig.TakeReported());
+        Assert.Equal([(first, 1000L)], _rig.Sought);
 
         _rig.Deriver.OnBuffering(0, first, _rig.Pictures.ContentChanges);
         _rig.Deriver.OnBuffering(100, first, _rig.Pictures.ContentChanges);
         _rig.Pictures.Add(1, newContent: true);
         _rig.Frame();
         Assert.Empty(_rig.TakeReported());
+        Assert.Equal(2, _rig.Sought.Count);
+        var (second, target) = _rig.Sought[1];
+        Assert.Equal(9000, target);
+        Assert.NotEqual(first, second);
 
+        // The first seek's picture does not end the second one; the picture after its own refill does.
+        _rig.Pictures.Add(1, newContent: true);
+        _rig.Frame();
+        Assert.Empty(_rig.TakeReported());
         _rig.Deriver.OnBuffering(0, second, _rig.Pictures.ContentChanges);
         _rig.Deriver.OnBuffering(100, second, _rig.Pictures.ContentChanges);
         _rig.Pictures.Add(1, newContent: true);
         _rig.Frame();
         Assert.Equal([FinishedSeeking], _rig.TakeReported());
         Assert.Equal(9000, _rig.Deriver.CurrentTimeMs);
+        Assert.Equal(2, _rig.Sought.Count);
+    }
+
+    public static TheoryData<string> SeekAnswers => new() { "picture", "settled", "no answer" };
+
+    [Theory]
+    [MemberData(nameof(SeekAnswers))]
+    public void Seek_HeldTarget_GoesToLibVlcHoweverTheSeekBeforeEnded(string answer)
+    {
+        StartPlaying();
+        _rig.Deriver.Pause();
+        int first = _rig.Deriver.Seek(1000, out _);
+        _rig.Deriver.Seek(4000, out _);
+        _rig.TakeReported();
+
+        if (answer != "no answer")
+        {
+            _rig.Deriver.OnBuffering(0, first, _rig.Pictures.ContentChanges);
+            _rig.Deriver.OnBuffering(100, first, _rig.Pictures.ContentChanges);
+        }
+
+        if (answer == "picture") _rig.Pictures.Add(1, newContent: true);
+        _rig.Frame(answer == "no answer" ? Options.OpenTimeout.TotalSeconds : Options.SeekSettleTime.TotalSeconds);
+
+        Assert.Empty(_rig.TakeReported());
+        Assert.Equal([1000L, 4000L], _rig.Sought.Select(s => s.TargetMs));
+        Assert.Empty(_rig.Log.Messages);
+    }
+
+    [Fact]
+    public void Seek_HeldTargetIsTheOneLibVlcWorksOn_FinishesWithoutAskingAgain()
+    {
+        StartPlaying();
+        _rig.Deriver.Pause();
+        int serial = _rig.Deriver.Seek(1000, out _);
+        _rig.Deriver.Seek(1000, out _);
+        _rig.TakeReported();
+
+        _rig.Deriver.OnBuffering(0, serial, _rig.Pictures.ContentChanges);
+        _rig.Deriver.OnBuffering(100, serial, _rig.Pictures.ContentChanges);
+        _rig.Pictures.Add(1, newContent: true);
+        _rig.Frame();
+
+        Assert.Equal([FinishedSeeking], _rig.TakeReported());
+        Assert.Single(_rig.Sought);
+    }
+
+    [Fact]
+    public void Close_WithATargetHeld_DropsItSoTheNextMediaGetsOnlyItsOwnSeeks()
+    {
+        StartPlaying();
+        _rig.Deriver.Seek(1000, out _);
+        _rig.Deriver.Seek(4000, out _);
+        _rig.Deriver.Close();
+        _rig.Deriver.Open();
+        StartPlaying();
+
+        int serial = _rig.Deriver.Seek(2000, out _);
+        _rig.Deriver.OnBuffering(0, serial, _rig.Pictures.ContentChanges);
+        _rig.Deriver.OnBuffering(100, serial, _rig.Pictures.ContentChanges);
+        _rig.Pictures.Add(1, newContent: true);
+        _rig.Frame();
+
+        Assert.Equal([StartedSeeking, FinishedSeeking], _rig.TakeReported());
+        Assert.Equal([1000L, 2000L], _rig.Sought.Select(s => s.TargetMs));
     }
 
     [Theory]
@@ -393,7 +473,7 @@ public sealed class LibVlcEventDeriverTests
         {
             var log = new DebugLog();
             log.AddSink(Log);
-            Deriver = new LibVlcEventDeriver(Clock, Pictures, log, Options, (e, error, outlives) => Reported.Add((e, error, outlives)));
+            Deriver = new LibVlcEventDeriver(Clock, Pictures, log, Options, (e, error, outlives) => Reported.Add((e, error, outlives)), (serial, targetMs) => Sought.Add((serial, targetMs)));
             Deriver.Open();
         }
 
@@ -406,6 +486,9 @@ public sealed class LibVlcEventDeriverTests
         public LibVlcEventDeriver Deriver { get; }
 
         public List<(NativeVideoEvent Event, NativeVideoError Error, bool OutlivesMedia)> Reported { get; } = new();
+
+        /// <summary>The seeks libvlc was asked for, in order.</summary>
+        public List<(int Serial, long TargetMs)> Sought { get; } = new();
 
         public void Frame(double seconds = 0.016)
         {

@@ -173,6 +173,40 @@ public sealed class LibVlcVideoPlayerTests(VideoTestMedia media) : IDisposable
     }
 
     [Fact]
+    public async Task Seek_DragWhilePaused_EndsOnThePictureAtTheLastTarget()
+    {
+        var reference = await VideoTestMedia.ReferencePicturesAsync(media.LongClip);
+        await using var run = PlayerRun.Start();
+        run.Player.OpenMedia(_server.Link(media.LongClip));
+        await run.WaitForAsync(FirstFrameReady);
+        run.Player.Pause();
+
+        // A drag asks for a new place every frame, faster than libvlc answers a paused seek; seeks that
+        // overlap in libvlc left it showing an earlier place, or no new picture at all from then on.
+        const int target = 1000;
+        for (int drag = 0; drag < 5; drag++)
+        {
+            run.Player.Seek(3500);
+            await run.WaitForAsync(FinishedSeeking, run.Events.Count);
+            int before = run.Events.Count;
+            for (int i = 0; i < 60; i++)
+            {
+                run.Player.Seek(3400 - (2400.0 * i / 59));
+                await run.RunFramesAsync(1);
+            }
+
+            var finished = await run.WaitForAsync(FinishedSeeking, before);
+            Assert.Equal(target, finished.TimeMs);
+            int shown = NearestPicture(run.Player.Surface, reference);
+            Assert.True(Math.Abs(shown - (target * 25 / 1000)) <= 1, $"drag {drag}: the picture shown is the clip's picture {shown}, not the one at {target} ms");
+        }
+
+        Assert.True(run.Player.IsPaused);
+        Assert.DoesNotContain(run.Events, e => e.Event is Stalled or Error);
+        Assert.DoesNotContain(run.Log.Messages, m => m.Contains("no answer", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task CloseMedia_WhilePlaying_StopsAtOnceAndReportsClosingWhenStopped()
     {
         await using var run = PlayerRun.Start();
@@ -298,6 +332,24 @@ public sealed class LibVlcVideoPlayerTests(VideoTestMedia media) : IDisposable
         await run.WaitForAsync(Unstalled);
         var finished = await run.WaitForAsync(FinishedPlaying);
         Assert.Equal(VideoTestMedia.LongClipMs, finished.TimeMs, tolerance: 50);
+    }
+
+    // The index of the clip's decoded picture (25 a second) closest to the one on the surface.
+    private static int NearestPicture(INativeVideoSurface surface, IReadOnlyList<byte[]> reference)
+    {
+        byte[] pixels;
+        Assert.True(surface.TryAcquireFrame(out var frame));
+        try
+        {
+            pixels = frame.Pixels.ToArray();
+        }
+        finally
+        {
+            surface.ReleaseFrame();
+        }
+
+        var differences = reference.Select(picture => MeanDifference(pixels, picture)).ToList();
+        return differences.IndexOf(differences.Min());
     }
 
     private static double MeanDifference(byte[] a, byte[] b)
