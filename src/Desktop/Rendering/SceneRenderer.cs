@@ -454,6 +454,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                FontMemory.FreeGlyphImages(font);
                 return (font, true);
             }
 

@@ -233,6 +233,7 @@ public sealed unsafe class UiFont : IFontMetrics, IDisposable
         }
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Rendering.FontMemory.FreeGlyphImages(font);
         // The library puts each glyph's top below the line's top by a whole number of pixels of ascent.
         int ascent = (int)(Ascent * size / (Ascent + Descent));
         _log.Debug($"UI font atlas for {size} px made ({font.Texture.Width}x{font.Texture.Height})");
