@@ -10,7 +10,7 @@ namespace VideoLibrary.Engine.Audio;
 /// renders. At its clip's end the source wraps when looping and stops (back at 0) otherwise. While
 /// the source is disabled its voices neither sound nor move. A clip that plays from its file is read
 /// through a window of this source's own, one for the clip and one for each one-shot slot, made at the
-/// first such play and kept for the next.
+/// first such play and kept for the next, whichever streamed clip that plays.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -217,7 +217,7 @@ public sealed class AudioSource : Component
         var clip = voice.Clip!;
         if (clip.StreamedData is { } file)
         {
-            if (window?.File != file) window = new PcmWindow(file);
+            if (window?.File != file) window = window?.Rebind(file) ?? new PcmWindow(file);
             return MixVoice(ref voice, new StreamedSamples(window), mix, frames, pitch, loop);
         }
 

@@ -113,19 +113,30 @@ internal sealed class PcmWindow
     public const int BlockSamples = 32 * 1024;
 
     private readonly short[] _block = new short[BlockSamples];
-    private readonly short[] _head;
+    private short[] _head = [];
     private long _start;
     private int _count;
 
     public PcmWindow(PcmFile file)
     {
         File = file;
-        _head = new short[Math.Min(file.Channels, file.SampleCount)];
-        file.Read(0, _head);
+        Rebind(file);
     }
 
     /// <summary>The file the window reads.</summary>
-    public PcmFile File { get; }
+    public PcmFile File { get; private set; }
+
+    /// <summary>Points the window at <paramref name="file"/>, keeping its block (a source that switches between streamed clips makes no new window).</summary>
+    public PcmWindow Rebind(PcmFile file)
+    {
+        File = file;
+        int head = (int)Math.Min(file.Channels, file.SampleCount);
+        if (_head.Length != head) _head = new short[head];
+        file.Read(0, _head);
+        _start = 0;
+        _count = 0;
+        return this;
+    }
 
     /// <summary>Interleaved sample <paramref name="index"/> as the file holds it; 0 past its end.</summary>
     public short this[long index]

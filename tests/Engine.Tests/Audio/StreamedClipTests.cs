@@ -63,6 +63,32 @@ public sealed class StreamedClipTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Render_SourceSwitchingBetweenStreamedClips_MixesLikeTheWholeClips()
+    {
+        // A stereo and a mono file, as music that changes with the view, each picked up where a seek puts it.
+        var paths = new[] { WriteWav("stereo.wav", 44100, 2, 50_000), WriteWav("mono.wav", 22050, 1, 30_000) };
+        var whole = paths.Select(p => AudioClip.FromFile(p)).ToArray();
+        var streamed = paths.Select(p => AudioClip.StreamFromFile(p)).ToArray();
+        using var a = new AudioRig();
+        using var b = new AudioRig();
+        var sa = a.Source(loop: true);
+        var sb = b.Source(loop: true);
+        for (int turn = 0; turn < 5; turn++)
+        {
+            sa.Clip = whole[turn % 2];
+            sb.Clip = streamed[turn % 2];
+            sa.TimeSamples = sb.TimeSamples = turn * 7_919;
+            sa.Play();
+            sb.Play();
+            a.Frames(25);
+            b.Frames(25);
+        }
+
+        Assert.True(a.Peak(0, a.FramesOut) > 0.5f);
+        Assert.Equal(a.Output, b.Output);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(3)] // the data chunk claims more than the file holds, cut inside a frame
