@@ -78,7 +78,7 @@ public sealed class StreamedClipTests : IDisposable
         {
             sa.Clip = whole[turn % 2];
             sb.Clip = streamed[turn % 2];
-            sa.TimeSamples = sb.TimeSamples = turn * 7_919;
+            sa.TimeSamples = sb.TimeSamples = turn * 2_000; // inside the block the last clip left behind
             sa.Play();
             sb.Play();
             a.Frames(25);
