@@ -10,7 +10,8 @@ namespace VideoLibrary.LocalService.Library;
 /// </summary>
 public sealed class MediaLibrary
 {
-    private static readonly LibraryManifest.VideoFile[] DefaultFiles =
+    /// <summary>The renditions of a video without media of its own: 1080, 720 and 360 lines.</summary>
+    internal static readonly LibraryManifest.VideoFile[] DefaultFiles =
     [
         new() { Quality = "hd", Width = 1920, Height = 1080 },
         new() { Quality = "hd", Width = 1280, Height = 720 },

@@ -16,13 +16,6 @@ public static class SyntheticLibrary
 
     private static readonly string[] TagPool = ["nature", "music", "city", "kids", "sport", "travel", "food", "night", "water", "animals"];
 
-    private static readonly LibraryManifest.VideoFile[] PlaceholderFiles =
-    [
-        new() { Quality = "hd", Width = 1920, Height = 1080 },
-        new() { Quality = "hd", Width = 1280, Height = 720 },
-        new() { Quality = "sd", Width = 640, Height = 360 },
-    ];
-
     private static readonly DateTimeOffset Epoch = new(2020, 1, 1, 12, 0, 0, TimeSpan.Zero);
 
     /// <summary>
@@ -59,7 +52,7 @@ public static class SyntheticLibrary
                 CreatedTime = Epoch.AddMinutes(k),
                 Duration = model?.Duration ?? 5 + (k % 16),
                 MediaDir = model is null ? null : modelDirs[k % models.Length],
-                Files = model?.Files ?? PlaceholderFiles,
+                Files = model?.Files ?? MediaLibrary.DefaultFiles,
             };
         }
 
