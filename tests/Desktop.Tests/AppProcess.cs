@@ -5,8 +5,8 @@ namespace VideoLibrary.Desktop.Tests;
 /// <summary>Runs the built desktop app (copied next to this test assembly by the project reference) as its own process.</summary>
 internal static class AppProcess
 {
-    // Only a guard against a hung window: a healthy run takes seconds, tens of them on a busy machine.
-    private static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(3);
+    /// <summary>Only a guard against a hung window: a healthy run takes seconds, tens of them on a busy machine.</summary>
+    public static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(3);
 
     // Each run opens a window with its own GL context and often a libvlc player; the fixtures start
     // theirs together, so a bound on how many run at once keeps a loaded machine from starving them all.
@@ -14,9 +14,11 @@ internal static class AppProcess
 
     /// <summary>
     /// Runs the app with <paramref name="args"/> until it exits. <paramref name="during"/>, when given, runs
-    /// beside it with the live process (to signal it, say); the run waits for both.
+    /// beside it with the live process (to signal it, say); the run waits for both. A run still going
+    /// after <paramref name="hangLimit"/> (default <see cref="HangLimit"/>) is ended and fails the test,
+    /// as does a <paramref name="during"/> that fails, after ending the app.
     /// </summary>
-    public static async Task<Result> RunAsync(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, Func<Process, Task>? during = null)
+    public static async Task<Result> RunAsync(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, Func<Process, Task>? during = null, TimeSpan? hangLimit = null)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "VideoLibrary.dll");
         Assert.True(File.Exists(app), $"the app is not built next to the tests: {app} is missing");
@@ -35,7 +37,7 @@ internal static class AppProcess
         await Running.WaitAsync();
         try
         {
-            return await RunStartedAsync(start, during);
+            return await RunStartedAsync(start, during, hangLimit ?? HangLimit);
         }
         finally
         {
@@ -43,13 +45,13 @@ internal static class AppProcess
         }
     }
 
-    private static async Task<Result> RunStartedAsync(ProcessStartInfo start, Func<Process, Task>? during)
+    private static async Task<Result> RunStartedAsync(ProcessStartInfo start, Func<Process, Task>? during, TimeSpan hangLimit)
     {
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        using var hang = new CancellationTokenSource(HangLimit);
+        using var hang = new CancellationTokenSource(hangLimit);
         try
         {
             if (during is not null) await during(process).WaitAsync(hang.Token);
@@ -58,7 +60,13 @@ internal static class AppProcess
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"the app did not exit within {HangLimit.TotalMinutes} minutes; stderr so far:\n{await stderr}");
+            Assert.Fail($"the app did not exit within {hangLimit.TotalMinutes} minutes; stderr so far:\n{await stderr}");
+        }
+        catch
+        {
+            // What ran beside the app failed: the app would otherwise run on, waiting for it, to its own limit.
+            process.Kill(entireProcessTree: true);
+            throw;
         }
 
         return new Result(process.ExitCode, await stdout, await stderr);

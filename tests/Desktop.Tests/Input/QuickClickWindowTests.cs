@@ -13,8 +13,14 @@ public sealed class QuickClickWindowTests
     private const int Width = 1280;
     private const int Height = 720;
 
-    // Generous: a busy machine can take tens of seconds to start the app and fetch the catalogue.
-    private static readonly TimeSpan ReadyLimit = TimeSpan.FromMinutes(2);
+    // Generous: a busy machine can take tens of seconds to start the app and fetch the catalogue, and
+    // minutes when it is very busy. The waits for the app's signs poll until they show or the app has
+    // exited, within this one bound for the whole run, so none gives up early and leaves the app waiting
+    // for a click that never comes.
+    private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(6);
+
+    // Xvfb reports its display number once it accepts connections.
+    private static readonly TimeSpan ServerLimit = TimeSpan.FromMinutes(2);
 
     // How often the test looks for the app's signs; the app's pace does not depend on it.
     private static readonly TimeSpan PollPeriod = TimeSpan.FromMilliseconds(200);
@@ -48,12 +54,14 @@ public sealed class QuickClickWindowTests
             },
             during: async process =>
             {
-                using var bound = new CancellationTokenSource(ReadyLimit);
-                while (!File.Exists(ready) && !process.HasExited && !bound.IsCancellationRequested) await Task.Delay(PollPeriod);
-                if (process.HasExited || !File.Exists(ready)) return;
-                string window = await FindWindowAsync(process, display.Name);
-                await XdotoolAsync(display.Name, "mousemove", "--window", window, ((int)button.X).ToString(), ((int)button.Y).ToString(), "mousedown", "1", "mouseup", "1");
-            });
+                while (!File.Exists(ready) && !process.HasExited) await Task.Delay(PollPeriod);
+                if (!File.Exists(ready)) return;
+                string? window = await FindWindowAsync(process, display.Name);
+                if (window is null) return;
+                var (code, clicked) = await XdotoolAsync(display.Name, "mousemove", "--window", window, ((int)button.X).ToString(), ((int)button.Y).ToString(), "mousedown", "1", "mouseup", "1");
+                if (code != 0) throw new InvalidOperationException($"xdotool could not click (exit code {code}): {clicked}");
+            },
+            hangLimit: RunLimit);
 
         string output = run.StandardOutput + run.StandardError;
         Assert.True(File.Exists(ready), $"the menu never got ready; exit code {run.ExitCode}:\n{output}");
@@ -61,10 +69,10 @@ public sealed class QuickClickWindowTests
         Assert.Contains("window: mouse buttons are read from the window system's reports", output);
     }
 
-    private static async Task<string> FindWindowAsync(Process app, string display)
+    // The app's window, or null once the app has exited without one being found.
+    private static async Task<string?> FindWindowAsync(Process app, string display)
     {
-        using var bound = new CancellationTokenSource(ReadyLimit);
-        while (!bound.IsCancellationRequested && !app.HasExited)
+        while (!app.HasExited)
         {
             var (code, output) = await XdotoolAsync(display, "search", "--all", "--pid", app.Id.ToString(), "--name", "^Video Library$");
             var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
@@ -72,7 +80,7 @@ public sealed class QuickClickWindowTests
             await Task.Delay(PollPeriod);
         }
 
-        throw new InvalidOperationException("xdotool found no window of the app");
+        return null;
     }
 
     private static async Task<(int Code, string Output)> XdotoolAsync(string display, params string[] args)
@@ -130,7 +138,7 @@ public sealed class QuickClickWindowTests
             }
 
             _ = server.StandardError.ReadToEndAsync();
-            using var bound = new CancellationTokenSource(ReadyLimit);
+            using var bound = new CancellationTokenSource(ServerLimit);
             string? line;
             try
             {
