@@ -61,18 +61,22 @@ internal static class FetchFramesDriver
 
         // One page a frame: the fetch needs a frame for each page of 100, and one more for the empty last page.
         int runFrames = frames ?? (videos / 100) + 300;
+
+        // The frames the fetch takes at one page a frame, the same in the baseline's run for comparison.
+        int fetchEnd = StartFrames + (videos / 100) + 1;
         var big = new List<Summary>();
         var small = new List<Summary>();
         for (int round = 0; round < rounds; round++)
         {
-            big.Add(RunAsync(sample, videos, runFrames, Kept(keep, videos, round), apart).GetAwaiter().GetResult());
-            small.Add(RunAsync(sample, BaselineVideos, runFrames, Kept(keep, BaselineVideos, round), apart).GetAwaiter().GetResult());
+            big.Add(RunAsync(sample, videos, runFrames, fetchEnd, Kept(keep, videos, round), apart).GetAwaiter().GetResult());
+            small.Add(RunAsync(sample, BaselineVideos, runFrames, fetchEnd, Kept(keep, BaselineVideos, round), apart).GetAwaiter().GetResult());
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames of the app in a 1280 x 720 window: {runFrames} frames a run (the first {StartFrames} left out), {rounds} rounds of each, load average {BenchStats.LoadAverage()}{(apart ? "; the service in its own process" : "")}"));
         Console.WriteLine($"{"variant",-26} {"work max ms",14} {"work p99",14} {"update max",14} {"frame max",14} {"frames >33 ms",16} {"work >33 ms",14} {"gen2",8} {"peak MB",14}");
         Print($"{videos:N0} videos", big);
         Print($"{BaselineVideos} videos (baseline)", small);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"while fetching (frames {StartFrames + 1} to {fetchEnd}), work > 33 ms, each round: {string.Join(", ", big.Select(s => s.WorkOver33InFetch))} against {string.Join(", ", small.Select(s => s.WorkOver33InFetch))} in the baseline's same frames; mean draw {string.Join(", ", big.Select(s => s.DrawMeanInFetch.ToString("F1", CultureInfo.InvariantCulture)))} against {string.Join(", ", small.Select(s => s.DrawMeanInFetch.ToString("F1", CultureInfo.InvariantCulture)))} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio of the longest work, big / baseline (median): {BenchStats.Median(big.Select(s => s.WorkMax)) / BenchStats.Median(small.Select(s => s.WorkMax)):F2}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak resident memory, big over baseline (medians): {BenchStats.Median(big.Select(s => s.PeakResidentMb)) - BenchStats.Median(small.Select(s => s.PeakResidentMb)):F0} MB"));
         if (apart)
@@ -107,7 +111,7 @@ internal static class FetchFramesDriver
     private static string? Kept(string? keep, int videos, int round) =>
         keep is null ? null : Path.Combine(keep, string.Create(CultureInfo.InvariantCulture, $"frames-{videos}-{round + 1}.tsv"));
 
-    private static async Task<Summary> RunAsync(string sample, int videos, int frames, string? keepAs, bool apart)
+    private static async Task<Summary> RunAsync(string sample, int videos, int frames, int fetchEnd, string? keepAs, bool apart)
     {
         string run = Directory.CreateTempSubdirectory("fetch-frames-").FullName;
         Process? service = null;
@@ -158,7 +162,7 @@ internal static class FetchFramesDriver
             if (!log.Contains(fetched, StringComparison.Ordinal)) throw new InvalidOperationException($"the app did not finish fetching {videos} videos in {frames} frames:\n{log}");
             if (keepAs is not null) File.Copy(stats, keepAs, overwrite: true);
             double servicePeakMb = service is null ? 0 : PeakResidentMb(service.Id);
-            return Summarise(await File.ReadAllLinesAsync(stats)) with { PeakResidentMb = peakMb, ServicePeakMb = servicePeakMb };
+            return Summarise(await File.ReadAllLinesAsync(stats), fetchEnd) with { PeakResidentMb = peakMb, ServicePeakMb = servicePeakMb };
         }
         finally
         {
@@ -206,12 +210,13 @@ internal static class FetchFramesDriver
         return (service, ["--api-base", address, "--token-file", tokenFile]);
     }
 
-    private static Summary Summarise(string[] lines)
+    private static Summary Summarise(string[] lines, int fetchEnd)
     {
         int header = Array.FindIndex(lines, l => l.StartsWith("frame\t", StringComparison.Ordinal));
         var rows = lines[(header + 1)..].Select(l => l.Split('\t')).Select(r => new Row(
             int.Parse(r[0], CultureInfo.InvariantCulture),
-            D(r[2]), D(r[3]), D(r[4]) + D(r[5]) + D(r[6]) + D(r[3]), int.Parse(r[10], CultureInfo.InvariantCulture), string.Join(" ", r))).Where(r => r.Number > StartFrames).ToArray();
+            D(r[2]), D(r[3]), D(r[4]), D(r[4]) + D(r[5]) + D(r[6]) + D(r[3]), int.Parse(r[10], CultureInfo.InvariantCulture), string.Join(" ", r))).Where(r => r.Number > StartFrames).ToArray();
+        var fetching = rows.Where(r => r.Number <= fetchEnd).ToArray();
         var work = rows.Select(r => r.Work).Order().ToArray();
         var longest = rows.OrderByDescending(r => r.Work).Take(5)
             .Select(r => string.Create(CultureInfo.InvariantCulture, $"frame {r.Number}: work {r.Work:F1} ms (update {r.Update:F1}), frame {r.Total:F1} ms, gen2 {r.Gen2}"))
@@ -226,7 +231,9 @@ internal static class FetchFramesDriver
             rows.Sum(r => r.Gen2),
             longest,
             lines.FirstOrDefault(l => l.StartsWith("# collections", StringComparison.Ordinal))?[2..] ?? "",
-            lines.FirstOrDefault(l => l.StartsWith("# managed heap", StringComparison.Ordinal))?[2..] ?? "");
+            lines.FirstOrDefault(l => l.StartsWith("# managed heap", StringComparison.Ordinal))?[2..] ?? "",
+            fetching.Count(r => r.Work > 33),
+            fetching.Length == 0 ? 0 : fetching.Average(r => r.Draw));
     }
 
     private static double PeakResidentMb(int pid)
@@ -253,7 +260,7 @@ internal static class FetchFramesDriver
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
-    private readonly record struct Row(int Number, double Total, double Update, double Work, int Gen2, string Source);
+    private readonly record struct Row(int Number, double Total, double Update, double Draw, double Work, int Gen2, string Source);
 
-    private readonly record struct Summary(double WorkMax, double WorkP99, double UpdateMax, double FrameMax, int FramesOver33, int WorkOver33, int Gen2, string[] Longest, string Collections, string Heap, double PeakResidentMb = 0, double ServicePeakMb = 0);
+    private readonly record struct Summary(double WorkMax, double WorkP99, double UpdateMax, double FrameMax, int FramesOver33, int WorkOver33, int Gen2, string[] Longest, string Collections, string Heap, int WorkOver33InFetch, double DrawMeanInFetch, double PeakResidentMb = 0, double ServicePeakMb = 0);
 }
