@@ -13,8 +13,11 @@ vl_generate_sample_library
 vl_generate_audio || true
 vl_generate_models
 # On x86-64 the app is published with ready-to-run code (compiled ahead of time for the processor), which
-# spares its start most of the JIT work (about a quarter of the time to the first frame; bench/results.md,
-# "Start-up"). Elsewhere, or when that publish fails, the plain build runs.
+# spares its start most of the JIT work (bench/results.md, "Start-up"). It is published self-contained,
+# its code and the runtime's compiled together into one image: code the app's types make of the runtime's
+# generic code (collections, tasks, the JSON reader over the app's records) is compiled ahead too, which
+# code compiled apart from the runtime cannot hold. That takes about a minute longer to publish and some
+# 150 MB on disk; elsewhere, or when that publish fails, the plain build runs.
 plain_dir="$root/src/Desktop/bin/$VL_CONFIGURATION/net10.0"
 rid=""
 [ "$(uname -m)" = x86_64 ] && rid=linux-x64
@@ -34,8 +37,11 @@ if inputs_changed; then
   # The build's own output matters only when it fails.
   build_log="$(mktemp)"
   trap 'rm -f "$build_log"' EXIT
-  if [ -n "$rid" ] && dotnet publish "$root/src/Desktop" -c "$VL_CONFIGURATION" -r "$rid" --self-contained false \
-      -p:PublishReadyToRun=true -o "$ready_dir" --nologo >"$build_log" 2>&1; then
+  # A publish compiled apart from the runtime leaves its own intermediate files, which a single image
+  # must not reuse (nor the other way round): both are cleared, so each publish compiles afresh.
+  if [ -n "$rid" ] && rm -rf "$ready_dir" "$root/src/Desktop/obj/$VL_CONFIGURATION/net10.0/$rid/R2R" \
+      && dotnet publish "$root/src/Desktop" -c "$VL_CONFIGURATION" -r "$rid" --self-contained true \
+      -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$ready_dir" --nologo >"$build_log" 2>&1; then
     :
   elif dotnet build "$root/src/Desktop" -c "$VL_CONFIGURATION" --nologo >"$build_log" 2>&1; then
     # This run starts the plain build; the next one tries the ready-to-run publish again.
