@@ -23,14 +23,36 @@ public static class AppStartup
     /// <summary>
     /// Creates the host and loads the start scene (build index 0) from <paramref name="content"/> (opened
     /// from <paramref name="contentDirectory"/> when null); the steps are noted on <paramref name="timeline"/> when given.
-    /// The host's clock reads <paramref name="timeSource"/> (the wall clock when null). Nothing here needs the
-    /// window, so it may run on a worker while the window opens, as long as nothing else touches the host meanwhile.
     /// </summary>
-    public static EngineHost CreateHost(string dataDirectory, DebugLog log, float? fixedStep, string? contentDirectory = null, Action<EngineHost>? registerServices = null, StartupTimeline? timeline = null, StartupContent? content = null, ITimeSource? timeSource = null)
+    public static EngineHost CreateHost(string dataDirectory, DebugLog log, float? fixedStep, string? contentDirectory = null, Action<EngineHost>? registerServices = null, StartupTimeline? timeline = null, StartupContent? content = null)
+    {
+        var host = NewHost(dataDirectory, log, fixedStep, new SystemTimeSource(), registerServices, timeline);
+        content ??= StartupContent.Open(contentDirectory, log);
+        return LoadStartScene(host, OpenScenes(host, content), content, timeline, log);
+    }
+
+    /// <summary>
+    /// Creates the host, registers its platform parts and opens <paramref name="content"/> while its models
+    /// are still being imported; once they are, loads the start scene (build index 0). The host's clock reads
+    /// <paramref name="timeSource"/>. Nothing here needs the window, so it may run on a worker while the
+    /// window opens, as long as nothing else touches the host meanwhile.
+    /// </summary>
+    public static async Task<EngineHost> CreateHostAsync(string dataDirectory, DebugLog log, float? fixedStep, StartupContent content, ITimeSource timeSource, Action<EngineHost> registerServices, StartupTimeline? timeline = null)
+    {
+        var host = NewHost(dataDirectory, log, fixedStep, timeSource, registerServices, timeline);
+        var scenes = OpenScenes(host, content);
+        await content.Imported.ConfigureAwait(false);
+        return LoadStartScene(host, scenes, content, timeline, log);
+    }
+
+    /// <summary>The assemblies whose component and asset types authored data may name.</summary>
+    public static IReadOnlyList<Assembly> ContentAssemblies => [typeof(EngineHost).Assembly, typeof(App.Core.Utility).Assembly];
+
+    private static EngineHost NewHost(string dataDirectory, DebugLog log, float? fixedStep, ITimeSource timeSource, Action<EngineHost>? registerServices, StartupTimeline? timeline)
     {
         var host = new EngineHost(new HostOptions
         {
-            TimeSource = timeSource ?? new SystemTimeSource(),
+            TimeSource = timeSource,
             FixedStep = fixedStep,
             // A fixed-step run repeats exactly, random picks (effect clips, pitches) included.
             Random = fixedStep is null ? new SeededRandomSource() : new SeededRandomSource(FixedStepSeed),
@@ -41,9 +63,14 @@ public static class AppStartup
         // Platform implementations are in place before the start scene's components wake up.
         registerServices?.Invoke(host);
         timeline?.Mark("services registered");
-        content ??= StartupContent.Open(contentDirectory, log);
-        var types = new TypeRegistry([.. ContentAssemblies]);
-        var scenes = SceneManager.Open(host, content.Source, types);
+        return host;
+    }
+
+    private static SceneManager OpenScenes(EngineHost host, StartupContent content) =>
+        SceneManager.Open(host, content.Source, new TypeRegistry([.. ContentAssemblies]));
+
+    private static EngineHost LoadStartScene(EngineHost host, SceneManager scenes, StartupContent content, StartupTimeline? timeline, DebugLog log)
+    {
         scenes.Loader.AddImportedModels(content.Models);
         host.Services.Register(scenes);
         scenes.LoadStartScene();
@@ -51,7 +78,4 @@ public static class AppStartup
         log.Info($"start scene '{scenes.BuildList[0]}' loaded");
         return host;
     }
-
-    /// <summary>The assemblies whose component and asset types authored data may name.</summary>
-    public static IReadOnlyList<Assembly> ContentAssemblies => [typeof(EngineHost).Assembly, typeof(App.Core.Utility).Assembly];
 }

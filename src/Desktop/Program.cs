@@ -133,11 +133,11 @@ internal static class Program
             await service.Ready;
             timeline.Mark("service ready");
         });
-        var contentStart = Task.Run(async () =>
+        var content = StartupContent.Begin(options.ContentDirectory, log);
+        var modelsImported = Task.Run(async () =>
         {
-            var prepared = await StartupContent.PrepareAsync(options.ContentDirectory, log);
+            await content.Imported;
             timeline.Mark("models imported");
-            return prepared;
         });
         RaylibLogBridge.Install(log);
         float? fixedStep = options.FixedStep ? CommandLineOptions.FixedStepSeconds : null;
@@ -158,8 +158,8 @@ internal static class Program
             }
 
             var screen = new WindowScreen(options.Width, options.Height);
-            var content = await contentStart;
-            var host = AppStartup.CreateHost(dataDirectory, log, fixedStep, options.ContentDirectory, registerServices: engine =>
+            // The host and its parts are made while the models are still being imported; the scene waits for them.
+            var host = await AppStartup.CreateHostAsync(dataDirectory, log, fixedStep, content, clock, engine =>
             {
                 engine.Services.Register(service.Connection);
                 engine.Services.Register<IFontMetrics>(font);
@@ -183,7 +183,8 @@ internal static class Program
                     sound.Changed += videoPlayer.SetAppSound;
                     sound.Announce();
                 }
-            }, timeline, content, clock);
+            }, timeline);
+            await modelsImported;
             return (Host: host, Font: font, Screen: screen);
         });
 

@@ -15,28 +15,49 @@ public sealed class StartupContent
 {
     private const string ModelsFolder = "models";
 
-    private StartupContent(FileContentSource source, IReadOnlyDictionary<string, ModelAsset> models)
+    private StartupContent(FileContentSource source, IReadOnlyDictionary<string, ModelAsset> models, Task imported)
     {
         Source = source;
         Models = models;
+        Imported = imported;
     }
 
     /// <summary>Where the authored files are read from.</summary>
     public FileContentSource Source { get; }
 
-    /// <summary>The models imported ahead, by content path ("models/Lagoon.glb").</summary>
+    /// <summary>The models imported ahead, by content path ("models/Lagoon.glb"); complete once <see cref="Imported"/> is.</summary>
     public IReadOnlyDictionary<string, ModelAsset> Models { get; }
 
+    /// <summary>Done when the models' import has ended.</summary>
+    public Task Imported { get; }
+
     /// <summary>The content folder (the one beside the executable when null) with the generated models mounted, nothing imported.</summary>
-    public static StartupContent Open(string? contentDirectory, DebugLog log) => new(Mount(contentDirectory, log, out _), new Dictionary<string, ModelAsset>());
+    public static StartupContent Open(string? contentDirectory, DebugLog log) => new(Mount(contentDirectory, log, out _), new Dictionary<string, ModelAsset>(), Task.CompletedTask);
 
     /// <summary>
     /// Opens the content and imports every model in its models/ folders on worker threads. A model that
     /// cannot be read is left out: the scene's load reads it again and reports it with file and key.
     /// </summary>
-    public static Task<StartupContent> PrepareAsync(string? contentDirectory, DebugLog log) => Task.Run(() =>
+    public static async Task<StartupContent> PrepareAsync(string? contentDirectory, DebugLog log)
+    {
+        var content = await Task.Run(() => Begin(contentDirectory, log));
+        await content.Imported;
+        return content;
+    }
+
+    /// <summary>
+    /// Opens the content now and starts importing its models on worker threads (<see cref="Imported"/>):
+    /// its files can be read meanwhile, the build list and the scenes' text, which need no model.
+    /// </summary>
+    public static StartupContent Begin(string? contentDirectory, DebugLog log)
     {
         var source = Mount(contentDirectory, log, out var folders);
+        var models = new ConcurrentDictionary<string, ModelAsset>(StringComparer.Ordinal);
+        return new StartupContent(source, models, Task.Run(() => Import(source, folders, models)));
+    }
+
+    private static void Import(FileContentSource source, List<string> folders, ConcurrentDictionary<string, ModelAsset> models)
+    {
         // The content folder's own models win over the generated ones, as the content source reads them.
         var paths = folders
             .Where(Directory.Exists)
@@ -44,7 +65,6 @@ public sealed class StartupContent
             .Select(file => $"{ModelsFolder}/{Path.GetFileName(file)}")
             .Distinct(StringComparer.Ordinal)
             .ToList();
-        var models = new ConcurrentDictionary<string, ModelAsset>(StringComparer.Ordinal);
         Parallel.ForEach(paths, path =>
         {
             if (!source.TryReadBytes(path, out var bytes)) return;
@@ -62,8 +82,7 @@ public sealed class StartupContent
         // and given back to the system here, on this worker while the window opens, before the first
         // frames' uploads and shaders add their share.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        return new StartupContent(source, models);
-    });
+    }
 
     private static FileContentSource Mount(string? contentDirectory, DebugLog log, out List<string> modelFolders)
     {
