@@ -149,16 +149,16 @@ internal static class Program
         DesktopSound? sound = null;
         var hostStart = Task.Run(async () =>
         {
-            // The built-in stand-in font belongs to the window; the real one is read from its file meanwhile.
+            // The real font is read from its file and measured while the window opens.
             var font = UiFont.FromFile(log);
-            if (font is null)
-            {
-                await windowOpened.Task;
-                font = UiFont.BuiltIn(log);
-            }
-
             var screen = new WindowScreen(options.Width, options.Height);
-            // The host and its parts are made while the models are still being imported; the scene waits for them.
+            // The platform parts wait for the window: libvlc, the sound device and the built-in stand-in font
+            // are native libraries set up beside the window's own, and none of them is set up while the
+            // window connects to the display (a window that cannot connect takes the process down with it).
+            // The models are imported meanwhile, and the scene's load waits for them anyway.
+            await windowOpened.Task;
+            font ??= UiFont.BuiltIn(log);
+            // The host and its parts are made while the models may still be being imported; the scene waits for them.
             var host = await AppStartup.CreateHostAsync(dataDirectory, log, fixedStep, content, clock, engine =>
             {
                 engine.Services.Register(service.Connection);
