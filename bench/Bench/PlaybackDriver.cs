@@ -131,20 +131,40 @@ internal static class PlaybackDriver
             if (rounds == 0) return 0;
 
             var appCpu = new List<CpuRun>();
+            var appOldPacingCpu = new List<CpuRun>();
             var bareCpu = new List<CpuRun>();
             var idleCpu = new List<CpuRun>();
+            var idleOldPacingCpu = new List<CpuRun>();
+            // Untimed, so the first timed round does not carry the first long play's start-up.
+            app.PlayFor(VideoId, 1);
+            app.IdleFor(1);
             for (int round = 0; round < rounds; round++)
             {
-                appCpu.Add(app.PlayFor(VideoId, seconds));
+                // The two pacings take turns at going first, so neither always follows the same thing.
+                foreach (bool paced in round % 2 == 0 ? [true, false] : (bool[])[false, true])
+                {
+                    app.RunsPostedWorkBetweenFrames = paced;
+                    (paced ? appCpu : appOldPacingCpu).Add(app.PlayFor(VideoId, seconds));
+                }
+
+                app.RunsPostedWorkBetweenFrames = true;
                 bareCpu.Add(BarePlayFor(bare, link.Link, seconds));
-                idleCpu.Add(app.IdleFor(seconds));
+                foreach (bool paced in round % 2 == 0 ? [true, false] : (bool[])[false, true])
+                {
+                    app.RunsPostedWorkBetweenFrames = paced;
+                    (paced ? idleCpu : idleOldPacingCpu).Add(app.IdleFor(seconds));
+                }
+
+                app.RunsPostedWorkBetweenFrames = true;
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CPU while playing the {link.Height}-line file, {rounds} rounds of {seconds:0.#} s each, alternately (100 % = one core)"));
             Console.WriteLine($"{"variant",-44} {"median CPU %",13} {"pictures/s",11} {"frames/s",9}");
             PrintCpu("app playing (player view open)", appCpu);
+            PrintCpu("app playing, sleeping to the next frame", appOldPacingCpu);
             PrintCpu("bare libvlc decoding into memory", bareCpu);
             PrintCpu("app idle (menu, no video)", idleCpu);
+            PrintCpu("app idle, sleeping to the next frame", idleOldPacingCpu);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio app playing / bare (medians): {BenchStats.Median(appCpu.Select(c => c.Percent)) / BenchStats.Median(bareCpu.Select(c => c.Percent)):F2}"));
             Console.WriteLine();
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

@@ -371,7 +371,8 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
     {
         int generation = _loadedGeneration;
         if (generation == 0) return;
-        _mainThread.Post(() =>
+        // The derivation reads the facts in its tick, so the loop is not woken between frames for them.
+        _mainThread.PostForNextFrame(() =>
         {
             if (generation == _generation && _deriver.IsActive) apply();
         });

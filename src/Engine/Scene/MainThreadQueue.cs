@@ -35,6 +35,18 @@ public sealed class MainThreadQueue
         }
     }
 
+    /// <summary>
+    /// Posts work only the next frame needs (a report the frame reads anyway, such as a player's state):
+    /// it runs in posting order with the rest, but a frame loop waiting between frames is not woken for
+    /// it, since waking a sleeping thread for every such report costs more than running it early gains.
+    /// Safe from any thread.
+    /// </summary>
+    public void PostForNextFrame(Action work)
+    {
+        _queue.Enqueue(work);
+        if (Environment.CurrentManagedThreadId == _drainingBetweenFrames) _heldForFrame = true;
+    }
+
     /// <summary>Runs what was posted before this call; work posted while draining waits for the next frame.</summary>
     /// <returns>The number of items run.</returns>
     public int Drain(Logging.DebugLog log)

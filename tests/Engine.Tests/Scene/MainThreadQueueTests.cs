@@ -128,4 +128,21 @@ public sealed class MainThreadQueueTests : IDisposable
         Assert.False(queue.WaitForPost(0));
         Assert.Equal(1, queue.DrainBetweenFrames(_t.Host.Log));
     }
+
+    [Fact]
+    public void PostForNextFrame_FromAnotherThread_WakesNobodyButRunsInOrderWithTheRest()
+    {
+        var ran = new List<string>();
+        var queue = _t.Host.MainThread;
+        var poster = new Thread(() => queue.PostForNextFrame(() => ran.Add("report")));
+        poster.Start();
+        poster.Join();
+
+        Assert.False(queue.WaitForPost(0));
+        queue.Post(() => ran.Add("answer"));
+        Assert.True(queue.WaitForPost(0));
+        queue.DrainBetweenFrames(_t.Host.Log);
+
+        Assert.Equal(["report", "answer"], ran);
+    }
 }
