@@ -109,9 +109,9 @@ make_video() {
   local video=(-c:v libx264 -preset veryfast -pix_fmt yuv420p -g 48 -keyint_min 48 -sc_threshold 0 -profile:v main)
   local audio=(-c:a aac -b:a 32k -ac 1 -movflags +faststart)
   local outputs=(
-    -map "[o1]" -map "[a1]" "${video[@]}" -b:v 110k -maxrate 160k -bufsize 320k "${audio[@]}" "$tmp/1080p.mp4"
-    -map "[o2]" -map "[a2]" "${video[@]}" -b:v 80k -maxrate 120k -bufsize 240k "${audio[@]}" "$tmp/720p.mp4"
-    -map "[o3]" -map "[a3]" "${video[@]}" -b:v 50k -maxrate 80k -bufsize 160k "${audio[@]}" "$tmp/360p.mp4"
+    -map "[o1]" -map "[a1]" "${video[@]}" -b:v 800k -maxrate 1200k -bufsize 2400k "${audio[@]}" "$tmp/1080p.mp4"
+    -map "[o2]" -map "[a2]" "${video[@]}" -b:v 500k -maxrate 750k -bufsize 1500k "${audio[@]}" "$tmp/720p.mp4"
+    -map "[o3]" -map "[a3]" "${video[@]}" -b:v 200k -maxrate 300k -bufsize 600k "${audio[@]}" "$tmp/360p.mp4"
   )
   for i in "${!sizes[@]}"; do
     outputs+=(-map "[p$i]" -frames:v 1 -q:v 3 -update 1 "$tmp/thumb_${sizes[$i]}.jpg")
