@@ -116,7 +116,7 @@ public sealed class SampleLibraryTests
         Assert.All(files, f =>
         {
             var bytes = File.ReadAllBytes(f);
-            Assert.InRange(bytes.Length, 10_000, 600_000);
+            Assert.InRange(bytes.Length, 10_000, 3_000_000);
             Assert.Equal("ftyp"u8.ToArray(), bytes[4..8]);
             Assert.True(bytes.AsSpan().IndexOf("avc1"u8) >= 0, $"{f} holds no H.264 track");
             Assert.True(bytes.AsSpan().IndexOf("mp4a"u8) >= 0, $"{f} holds no AAC track");

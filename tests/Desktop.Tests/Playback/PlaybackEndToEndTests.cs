@@ -60,8 +60,11 @@ public sealed class PlaybackEndToEndTests : IClassFixture<PlaybackRunFixture>
 
         Assert.True(pausedAt > to + 0.08f && pausedAt < from, $"the slider stood at {pausedAt:0.00} when paused, after 4 s or more of 14");
         Assert.Equal(to, scrubbedAt, 0.03f);
-        var picture = Inset(PlayerLook.Picture(W, H, VideoAspect), 6);
-        Assert.True(MeanDifference(paused, scrubbed, picture) > 6, "the picture did not change with the seek");
+        // The video is a still test pattern with its clock burnt in near the bottom: the clock is what a seek changes.
+        var picture = PlayerLook.Picture(W, H, VideoAspect);
+        var clock = new Rect(picture.X + picture.Width * 0.36f, picture.Y + picture.Height * 0.83f, picture.Width * 0.28f, picture.Height * 0.1f);
+        double changed = MeanDifference(paused, scrubbed, clock);
+        Assert.True(changed > 8, $"the picture did not change with the seek (the video's clock differs by {changed:0.0} on average)");
     }
 
     [Fact]
