@@ -60,11 +60,13 @@ public sealed class PlaybackEndToEndTests : IClassFixture<PlaybackRunFixture>
 
         Assert.True(pausedAt > to + 0.08f && pausedAt < from, $"the slider stood at {pausedAt:0.00} when paused, after 4 s or more of 14");
         Assert.Equal(to, scrubbedAt, 0.03f);
-        // The video is a still test pattern with its clock burnt in near the bottom: the clock is what a seek changes.
+        // The video is a still test pattern with its clock burnt in near the bottom: the clock is what a seek
+        // changes. Every picture's clock reads differently, and the same picture decodes to the same pixels, so
+        // a seek that moved shows even when a single digit differs (about 5 on average), and none shows 0.
         var picture = PlayerLook.Picture(W, H, VideoAspect);
         var clock = new Rect(picture.X + picture.Width * 0.36f, picture.Y + picture.Height * 0.83f, picture.Width * 0.28f, picture.Height * 0.1f);
         double changed = MeanDifference(paused, scrubbed, clock);
-        Assert.True(changed > 8, $"the picture did not change with the seek (the video's clock differs by {changed:0.0} on average)");
+        Assert.True(changed > 1.5, $"the picture did not change with the seek (the video's clock differs by {changed:0.0} on average)");
     }
 
     [Fact]
