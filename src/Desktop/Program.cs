@@ -123,9 +123,9 @@ internal static class Program
         }
 
         // The service (its library read, its listener started), the content's models (imported on workers)
-        // and the start scene do not need the window, and the window needs none of them: they get ready on
-        // workers while the window opens on this thread. The scene needs the models and the service's
-        // address, which is known at once (its port is bound before the service starts).
+        // and the start scene do not need the window's drawing, and the window needs none of them: they get
+        // ready on workers while the window opens on this thread. The scene needs the models and the
+        // service's address, which is known at once (its port is bound before the service starts).
         var service = ServiceSetup.Start(settings, log);
         await using var serviceLifetime = service;
         var serviceReady = Task.Run(async () =>
@@ -219,8 +219,9 @@ internal static class Program
         }
         finally
         {
-            // Whatever ended the start, the host's parts made on the worker are let go of once it is done.
-            windowOpened.TrySetResult();
+            // A window that did not open stops the worker before it makes anything; whatever ended the start,
+            // the host's parts made on the worker are let go of once it is done.
+            windowOpened.TrySetCanceled();
             await Task.WhenAny(hostStart);
             sound?.Dispose();
             signals?.Dispose();
