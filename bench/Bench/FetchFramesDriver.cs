@@ -77,6 +77,10 @@ internal static class FetchFramesDriver
         Print($"{videos:N0} videos", big);
         Print($"{BaselineVideos} videos (baseline)", small);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"while fetching (frames {StartFrames + 1} to {fetchEnd}), work > 33 ms, each round: {string.Join(", ", big.Select(s => s.WorkOver33InFetch))} against {string.Join(", ", small.Select(s => s.WorkOver33InFetch))} in the baseline's same frames; mean draw {string.Join(", ", big.Select(s => s.DrawMeanInFetch.ToString("F1", CultureInfo.InvariantCulture)))} against {string.Join(", ", small.Select(s => s.DrawMeanInFetch.ToString("F1", CultureInfo.InvariantCulture)))} ms"));
+        // Against the same run's frames after the fetch (the loader hidden, nothing arriving), and without the
+        // frames that had a collection, so what the fetch's other threads cost the draw shows apart from the
+        // machine's drift between runs and from the collections.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mean draw while fetching in frames without a collection / after the fetch, each round: {string.Join(", ", big.Select(s => $"{s.DrawMeanInFetchNoCollection:F1}/{s.DrawMeanAfter:F1}"))} against {string.Join(", ", small.Select(s => $"{s.DrawMeanInFetchNoCollection:F1}/{s.DrawMeanAfter:F1}"))} in the baseline ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio of the longest work, big / baseline (median): {BenchStats.Median(big.Select(s => s.WorkMax)) / BenchStats.Median(small.Select(s => s.WorkMax)):F2}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak resident memory, big over baseline (medians): {BenchStats.Median(big.Select(s => s.PeakResidentMb)) - BenchStats.Median(small.Select(s => s.PeakResidentMb)):F0} MB"));
         if (apart)
@@ -215,8 +219,11 @@ internal static class FetchFramesDriver
         int header = Array.FindIndex(lines, l => l.StartsWith("frame\t", StringComparison.Ordinal));
         var rows = lines[(header + 1)..].Select(l => l.Split('\t')).Select(r => new Row(
             int.Parse(r[0], CultureInfo.InvariantCulture),
-            D(r[2]), D(r[3]), D(r[4]), D(r[4]) + D(r[5]) + D(r[6]) + D(r[3]), int.Parse(r[10], CultureInfo.InvariantCulture), string.Join(" ", r))).Where(r => r.Number > StartFrames).ToArray();
+            D(r[2]), D(r[3]), D(r[4]), D(r[4]) + D(r[5]) + D(r[6]) + D(r[3]), int.Parse(r[10], CultureInfo.InvariantCulture),
+            int.Parse(r[8], CultureInfo.InvariantCulture) + int.Parse(r[9], CultureInfo.InvariantCulture) + int.Parse(r[10], CultureInfo.InvariantCulture), string.Join(" ", r))).Where(r => r.Number > StartFrames).ToArray();
         var fetching = rows.Where(r => r.Number <= fetchEnd).ToArray();
+        var quiet = fetching.Where(r => r.Collections == 0).ToArray();
+        var after = rows.Where(r => r.Number > fetchEnd).ToArray();
         var work = rows.Select(r => r.Work).Order().ToArray();
         var longest = rows.OrderByDescending(r => r.Work).Take(5)
             .Select(r => string.Create(CultureInfo.InvariantCulture, $"frame {r.Number}: work {r.Work:F1} ms (update {r.Update:F1}), frame {r.Total:F1} ms, gen2 {r.Gen2}"))
@@ -233,7 +240,9 @@ internal static class FetchFramesDriver
             lines.FirstOrDefault(l => l.StartsWith("# collections", StringComparison.Ordinal))?[2..] ?? "",
             lines.FirstOrDefault(l => l.StartsWith("# managed heap", StringComparison.Ordinal))?[2..] ?? "",
             fetching.Count(r => r.Work > 33),
-            fetching.Length == 0 ? 0 : fetching.Average(r => r.Draw));
+            fetching.Length == 0 ? 0 : fetching.Average(r => r.Draw),
+            quiet.Length == 0 ? 0 : quiet.Average(r => r.Draw),
+            after.Length == 0 ? 0 : after.Average(r => r.Draw));
     }
 
     private static double PeakResidentMb(int pid)
@@ -260,7 +269,7 @@ internal static class FetchFramesDriver
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
-    private readonly record struct Row(int Number, double Total, double Update, double Draw, double Work, int Gen2, string Source);
+    private readonly record struct Row(int Number, double Total, double Update, double Draw, double Work, int Gen2, int Collections, string Source);
 
-    private readonly record struct Summary(double WorkMax, double WorkP99, double UpdateMax, double FrameMax, int FramesOver33, int WorkOver33, int Gen2, string[] Longest, string Collections, string Heap, int WorkOver33InFetch, double DrawMeanInFetch, double PeakResidentMb = 0, double ServicePeakMb = 0);
+    private readonly record struct Summary(double WorkMax, double WorkP99, double UpdateMax, double FrameMax, int FramesOver33, int WorkOver33, int Gen2, string[] Longest, string Collections, string Heap, int WorkOver33InFetch, double DrawMeanInFetch, double DrawMeanInFetchNoCollection, double DrawMeanAfter, double PeakResidentMb = 0, double ServicePeakMb = 0);
 }
