@@ -15,7 +15,9 @@ report="$(mktemp)"
 # The server's own messages, shown when the command fails (a server that went away says why here).
 server_log="$(mktemp)"
 trap 'rm -f "$report" "$server_log"' EXIT
-Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$report" 2>"$server_log" &
+# -noreset: by default the server resets itself whenever its last client leaves, and refuses the
+# connections made meanwhile; the tests start and end many apps one after the other on this display.
+Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp -noreset 3>"$report" 2>"$server_log" &
 server=$!
 trap 'kill "$server" 2>/dev/null; wait "$server" 2>/dev/null; rm -f "$report" "$server_log"' EXIT
 

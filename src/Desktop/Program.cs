@@ -191,7 +191,9 @@ internal static class Program
         var window = new AppWindow(options, log) { FirstFrameShown = () => log.Info(timeline.FirstFrameShown()) };
         try
         {
-            if (!window.Open()) return 1;
+            bool opened = window.Open();
+            DisplayCheck.ReleaseHeldDisplay();
+            if (!opened) return 1;
             timeline.Mark("window open");
             windowOpened.SetResult();
             // The clock starts once the window is open, so opening it does not count as the first frame's time.

@@ -11,11 +11,27 @@ public static partial class DisplayCheck
     /// <summary>What the user is told when there is no display.</summary>
     public const string NoDisplayMessage = "cannot open a display: set DISPLAY or run under xvfb-run";
 
-    /// <summary>Checks the process's own environment and X server; returns null when a window can be opened, else the reason.</summary>
+    // The check's connection, held until the window has its own: an X server whose last client leaves
+    // resets itself, and a connection made while it resets is refused. Closing the check's connection
+    // just before the window connects would set that off whenever the app is the server's only client
+    // (a virtual display started for it, as under xvfb-run).
+    private static nint s_heldDisplay;
+
+    /// <summary>
+    /// Checks the process's own environment and X server; returns null when a window can be opened, else the
+    /// reason. The connection it made stays open until <see cref="ReleaseHeldDisplay"/>.
+    /// </summary>
     public static string? Problem() =>
         OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
             ? Problem(Environment.GetEnvironmentVariable, TryOpenX11Display)
             : null;
+
+    /// <summary>Closes the connection <see cref="Problem()"/> kept open; call it once the window is open (or did not open).</summary>
+    public static void ReleaseHeldDisplay()
+    {
+        nint display = Interlocked.Exchange(ref s_heldDisplay, 0);
+        if (display != 0) _ = XCloseDisplay(display);
+    }
 
     /// <summary>
     /// The check itself, with the environment and the X connection attempt passed in.
@@ -39,7 +55,8 @@ public static partial class DisplayCheck
         {
             nint display = XOpenDisplay(0);
             if (display == 0) return false;
-            _ = XCloseDisplay(display);
+            ReleaseHeldDisplay();
+            s_heldDisplay = display;
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
