@@ -319,8 +319,10 @@ public sealed class LibVlcVideoPlayerTests(VideoTestMedia media) : IDisposable
         await using var run = PlayerRun.Start();
         _server.GateBytes = new FileInfo(media.LongClip).Length * 45 / 100;
         run.Player.OpenMedia(_server.GatedLink(media.LongClip));
-        await run.WaitForAsync(FirstFrameReady);
 
+        // The first picture usually shows before the gate, but a machine busy enough for libvlc to
+        // drop the pictures before it as late shows it only once data flows again; the stall is
+        // reported either way.
         var stalled = await run.WaitForAsync(Stalled);
         Assert.True(_server.GateReached);
         Assert.True(stalled.IsPlaying);
@@ -332,6 +334,9 @@ public sealed class LibVlcVideoPlayerTests(VideoTestMedia media) : IDisposable
         await run.WaitForAsync(Unstalled);
         var finished = await run.WaitForAsync(FinishedPlaying);
         Assert.Equal(VideoTestMedia.LongClipMs, finished.TimeMs, tolerance: 50);
+        var codes = run.Codes();
+        Assert.Contains(FirstFrameReady, codes);
+        Assert.True(Array.IndexOf(codes, FirstFrameReady) < Array.IndexOf(codes, FinishedPlaying), string.Join(", ", codes));
     }
 
     // The index of the clip's decoded picture (25 a second) closest to the one on the surface.
