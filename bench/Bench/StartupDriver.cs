@@ -16,7 +16,10 @@ namespace VideoLibrary.Bench;
 /// its "first frame drawn" line. The app's own start-up line gives its steps (service, window, scene);
 /// their medians are printed. Then, in fresh processes, the content the start loads is read piece by piece,
 /// cold (the first time in a process, as the start meets it) and warm (a second time): the authored YAML
-/// parsed, the models imported, the music and voices decoded. Needs a display (run under xvfb-run).
+/// parsed, the models imported (and read back from the model cache), the music and voices decoded. The
+/// app's runs keep their model cache in the run's own folder (the untimed first run writes it); one more
+/// variant starts the ready-to-run app with a cache folder it cannot make, so it imports every model at
+/// every start. Needs a display (run under xvfb-run).
 /// </summary>
 internal static partial class StartupDriver
 {
@@ -68,14 +71,23 @@ internal static partial class StartupDriver
         string data = Directory.CreateTempSubdirectory("startup-").FullName;
         try
         {
+            // The models' cache of the app's runs, and one in a folder that cannot be made (a file is in its way).
+            var cached = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(data, "cache") };
+            File.WriteAllText(Path.Combine(data, "not-a-folder"), "");
+            var uncached = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(data, "not-a-folder", "cache") };
             // The app as run.sh starts it on x86-64 (published with ready-to-run code), when it has been, and the plain build.
-            var variants = new List<(string Name, string[] Arguments)>();
-            if (ChildProcesses.ReadyToRunAppDll is { } ready) variants.Add(("app, ready-to-run (as run.sh starts it)", [ready, "--data-dir", data, "--frames", "1"]));
-            variants.Add(("app, plain build", [ChildProcesses.AppDll, "--data-dir", data, "--frames", "1"]));
-            foreach (var (name, dll) in extra) variants.Add((name, [dll, "--data-dir", data, "--frames", "1"]));
-            variants.Add(("bare Raylib-cs window (one frame)", [ChildProcesses.BareDll, "--frames", "1"]));
-            // One untimed run of each, so the files are in the page cache and the data directory exists.
-            foreach (var (_, arguments) in variants) await TimeToFirstFrame(arguments);
+            var variants = new List<(string Name, string[] Arguments, Dictionary<string, string> Environment)>();
+            if (ChildProcesses.ReadyToRunAppDll is { } ready)
+            {
+                variants.Add(("app, ready-to-run (as run.sh starts it)", [ready, "--data-dir", data, "--frames", "1"], cached));
+                variants.Add(("app, ready-to-run, models imported", [ready, "--data-dir", data, "--frames", "1"], uncached));
+            }
+
+            variants.Add(("app, plain build", [ChildProcesses.AppDll, "--data-dir", data, "--frames", "1"], cached));
+            foreach (var (name, dll) in extra) variants.Add((name, [dll, "--data-dir", data, "--frames", "1"], cached));
+            variants.Add(("bare Raylib-cs window (one frame)", [ChildProcesses.BareDll, "--frames", "1"], cached));
+            // One untimed run of each, so the files are in the page cache, the data directory exists and the models' cache is written.
+            foreach (var (_, arguments, environment) in variants) await TimeToFirstFrame(arguments, environment);
             var times = variants.Select(_ => new List<double>()).ToArray();
             var steps = new Dictionary<string, List<double>>(StringComparer.Ordinal);
             var order = new List<string>();
@@ -85,7 +97,7 @@ internal static partial class StartupDriver
                 for (int k = 0; k < variants.Count; k++)
                 {
                     int v = (round + k) % variants.Count;
-                    var (ms, line) = await TimeToFirstFrame(variants[v].Arguments);
+                    var (ms, line) = await TimeToFirstFrame(variants[v].Arguments, variants[v].Environment);
                     times[v].Add(ms);
                     // The steps of the first variant (the app as users start it).
                     if (v != 0) continue;
@@ -119,7 +131,7 @@ internal static partial class StartupDriver
             Console.WriteLine($"the start of the {variants[0].Name}, by its own log line (ms after the process started)");
             foreach (var step in order) PrintRow(step, steps[step]);
             Console.WriteLine();
-            await PrintContent(Math.Max(3, rounds / 2));
+            await PrintContent(Math.Max(3, rounds / 2), cached["XDG_CACHE_HOME"]);
             return 0;
         }
         finally
@@ -132,9 +144,10 @@ internal static partial class StartupDriver
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-44} {values.Min(),7:F0} {BenchStats.Median(values),7:F0} {values.Max(),7:F0}"));
 
     /// <summary>Spawns the program and gives the milliseconds to its first-frame line and that line; it must end with code 0.</summary>
-    private static async Task<(double Ms, string Line)> TimeToFirstFrame(string[] arguments)
+    private static async Task<(double Ms, string Line)> TimeToFirstFrame(string[] arguments, Dictionary<string, string> environment)
     {
         var start = ChildProcesses.StartInfo(arguments);
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         long spawned = Stopwatch.GetTimestamp();
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the program did not start");
         double ms = 0;
@@ -172,13 +185,14 @@ internal static partial class StartupDriver
     [GeneratedRegex(@"([a-z][a-z ]*?) (\d+) ms")]
     private static partial Regex StepPattern();
 
-    private static async Task PrintContent(int runs)
+    private static async Task PrintContent(int runs, string cacheHome)
     {
         var results = new Dictionary<string, List<double>>(StringComparer.Ordinal);
         var order = new List<string>();
         for (int i = 0; i < runs; i++)
         {
             var start = ChildProcesses.StartInfo([Path.Combine(AppContext.BaseDirectory, "VideoLibrary.Bench.dll"), "startup", "--content-child"]);
+            start.Environment["XDG_CACHE_HOME"] = cacheHome;
             using var process = Process.Start(start) ?? throw new InvalidOperationException("the content child did not start");
             var errors = process.StandardError.ReadToEndAsync();
             string output = await process.StandardOutput.ReadToEndAsync();
@@ -208,6 +222,9 @@ internal static partial class StartupDriver
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var yaml = Directory.GetFiles(content, "*.yaml", SearchOption.AllDirectories).Select(File.ReadAllText).ToArray();
         var models = Directory.GetFiles(ChildProcesses.ModelsDirectory, "*.glb").Select(f => (Name: Path.GetFileNameWithoutExtension(f), Bytes: File.ReadAllBytes(f))).ToArray();
+        // The cache the app's runs wrote (the plain build's importer is this process's).
+        var cache = new ModelCache(ModelCache.DefaultDirectory() ?? throw new InvalidOperationException("no cache folder"));
+        int entries = Directory.GetFiles(cache.Directory).Length;
         var audioDirectory = Environment.GetEnvironmentVariable(ChildProcesses.AudioVariable);
         var audio = string.IsNullOrEmpty(audioDirectory)
             ? []
@@ -224,6 +241,10 @@ internal static partial class StartupDriver
                     }
                 }
             });
+            Time($"models read from the cache, {models.Length} files ({pass})", () =>
+            {
+                foreach (var (name, bytes) in models) cache.Import(bytes, name);
+            });
             Time($"models imported, {models.Length} files ({pass})", () =>
             {
                 foreach (var (name, bytes) in models) GltfImporter.Import(bytes, name);
@@ -234,6 +255,7 @@ internal static partial class StartupDriver
             });
         }
 
+        if (Directory.GetFiles(cache.Directory).Length != entries) Console.Error.WriteLine("the models were not all in the cache: its figures include their import");
         return 0;
     }
 

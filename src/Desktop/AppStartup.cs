@@ -71,6 +71,7 @@ public static class AppStartup
 
     private static EngineHost LoadStartScene(EngineHost host, SceneManager scenes, StartupContent content, StartupTimeline? timeline, DebugLog log)
     {
+        scenes.Loader.ModelCache = content.Cache;
         scenes.Loader.AddImportedModels(content.Models);
         host.Services.Register(scenes);
         scenes.LoadStartScene();

@@ -14,6 +14,7 @@ using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Persistence;
 using VideoLibrary.Engine.Authoring;
 using VideoLibrary.Engine.Automation;
+using VideoLibrary.Engine.Models;
 using VideoLibrary.Engine.Time;
 
 namespace VideoLibrary.Desktop;
@@ -133,7 +134,9 @@ internal static class Program
             await service.Ready;
             timeline.Mark("service ready");
         });
-        var content = StartupContent.Begin(options.ContentDirectory, log);
+        // Models imported at an earlier start are read from the user's cache, which set-up's generated content shares.
+        var modelCache = ModelCache.DefaultDirectory() is { } cacheDirectory ? new ModelCache(cacheDirectory, log) : null;
+        var content = StartupContent.Begin(options.ContentDirectory, log, modelCache);
         var modelsImported = Task.Run(async () =>
         {
             await content.Imported;

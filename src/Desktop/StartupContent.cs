@@ -15,11 +15,12 @@ public sealed class StartupContent
 {
     private const string ModelsFolder = "models";
 
-    private StartupContent(FileContentSource source, IReadOnlyDictionary<string, ModelAsset> models, Task imported)
+    private StartupContent(FileContentSource source, IReadOnlyDictionary<string, ModelAsset> models, Task imported, ModelCache? cache)
     {
         Source = source;
         Models = models;
         Imported = imported;
+        Cache = cache;
     }
 
     /// <summary>Where the authored files are read from.</summary>
@@ -31,32 +32,36 @@ public sealed class StartupContent
     /// <summary>Done when the models' import has ended.</summary>
     public Task Imported { get; }
 
+    /// <summary>Where imported models are kept between starts, or null when they are not.</summary>
+    public ModelCache? Cache { get; }
+
     /// <summary>The content folder (the one beside the executable when null) with the generated models mounted, nothing imported.</summary>
-    public static StartupContent Open(string? contentDirectory, DebugLog log) => new(Mount(contentDirectory, log, out _), new Dictionary<string, ModelAsset>(), Task.CompletedTask);
+    public static StartupContent Open(string? contentDirectory, DebugLog log) => new(Mount(contentDirectory, log, out _), new Dictionary<string, ModelAsset>(), Task.CompletedTask, null);
 
     /// <summary>
     /// Opens the content and imports every model in its models/ folders on worker threads. A model that
     /// cannot be read is left out: the scene's load reads it again and reports it with file and key.
     /// </summary>
-    public static async Task<StartupContent> PrepareAsync(string? contentDirectory, DebugLog log)
+    public static async Task<StartupContent> PrepareAsync(string? contentDirectory, DebugLog log, ModelCache? cache = null)
     {
-        var content = await Task.Run(() => Begin(contentDirectory, log));
+        var content = await Task.Run(() => Begin(contentDirectory, log, cache));
         await content.Imported;
         return content;
     }
 
     /// <summary>
     /// Opens the content now and starts importing its models on worker threads (<see cref="Imported"/>):
-    /// its files can be read meanwhile, the build list and the scenes' text, which need no model.
+    /// its files can be read meanwhile, the build list and the scenes' text, which need no model. With a
+    /// <paramref name="cache"/>, a model imported at an earlier start is read from it instead.
     /// </summary>
-    public static StartupContent Begin(string? contentDirectory, DebugLog log)
+    public static StartupContent Begin(string? contentDirectory, DebugLog log, ModelCache? cache = null)
     {
         var source = Mount(contentDirectory, log, out var folders);
         var models = new ConcurrentDictionary<string, ModelAsset>(StringComparer.Ordinal);
-        return new StartupContent(source, models, Task.Run(() => Import(source, folders, models)));
+        return new StartupContent(source, models, Task.Run(() => Import(source, folders, models, cache)), cache);
     }
 
-    private static void Import(FileContentSource source, List<string> folders, ConcurrentDictionary<string, ModelAsset> models)
+    private static void Import(FileContentSource source, List<string> folders, ConcurrentDictionary<string, ModelAsset> models, ModelCache? cache)
     {
         // The content folder's own models win over the generated ones, as the content source reads them.
         var paths = folders
@@ -70,7 +75,8 @@ public sealed class StartupContent
             if (!source.TryReadBytes(path, out var bytes)) return;
             try
             {
-                models[path] = GltfImporter.Import(bytes, Path.GetFileNameWithoutExtension(path));
+                var name = Path.GetFileNameWithoutExtension(path);
+                models[path] = cache is null ? GltfImporter.Import(bytes, name) : cache.Import(bytes, name);
             }
             catch (ModelImportException)
             {

@@ -36,6 +36,9 @@ public sealed class ContentLoader
     /// <summary>The types authored files may name.</summary>
     public TypeRegistry Types { get; }
 
+    /// <summary>Where models this loader imports itself are kept between runs, or null to import each from its file.</summary>
+    public ModelCache? ModelCache { get; set; }
+
     /// <summary>
     /// The data asset at <paramref name="path"/> (relative to the content root), loaded on first use:
     /// its fields are filled, then its load hook runs. Later calls return the same instance.
@@ -147,7 +150,8 @@ public sealed class ContentLoader
 
         try
         {
-            var model = GltfImporter.Import(bytes, ContentPath.NameOf(normalized));
+            var name = ContentPath.NameOf(normalized);
+            var model = ModelCache is { } cache ? cache.Import(bytes, name) : GltfImporter.Import(bytes, name);
             _models[normalized] = model;
             return model;
         }

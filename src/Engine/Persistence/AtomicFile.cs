@@ -6,7 +6,22 @@ namespace VideoLibrary.Engine.Persistence;
 public static class AtomicFile
 {
     /// <summary>Writes <paramref name="text"/> as UTF-8 (no byte-order mark) to <paramref name="path"/>, replacing it whole.</summary>
-    public static void WriteAllText(string path, string text)
+    public static void WriteAllText(string path, string text) =>
+        Write(path, flushToDisk: true, stream =>
+        {
+            using var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false), leaveOpen: true);
+            writer.Write(text);
+        });
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/>, replacing it whole. Without
+    /// <paramref name="flushToDisk"/> the bytes may still be on their way to the disk when this returns (a
+    /// cache, say, whose reader checks what it reads), but no reader ever sees a file written half-way.
+    /// </summary>
+    public static void WriteAllBytes(string path, byte[] bytes, bool flushToDisk = true) =>
+        Write(path, flushToDisk, stream => stream.Write(bytes));
+
+    private static void Write(string path, bool flushToDisk, Action<FileStream> write)
     {
         var full = Path.GetFullPath(path);
         var directory = Path.GetDirectoryName(full)!;
@@ -15,11 +30,9 @@ public static class AtomicFile
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
-            using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)))
             {
-                writer.Write(text);
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
+                write(stream);
+                stream.Flush(flushToDisk);
             }
 
             File.Move(temporary, full, overwrite: true);
