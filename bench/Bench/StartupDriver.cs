@@ -72,9 +72,9 @@ internal static partial class StartupDriver
         try
         {
             // The models' cache of the app's runs, and one in a folder that cannot be made (a file is in its way).
-            var cached = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(data, "cache") };
+            var cached = new Dictionary<string, string> { [Desktop.AppStartup.ModelCacheDirectoryVariable] = Path.Combine(data, "models") };
             File.WriteAllText(Path.Combine(data, "not-a-folder"), "");
-            var uncached = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(data, "not-a-folder", "cache") };
+            var uncached = new Dictionary<string, string> { [Desktop.AppStartup.ModelCacheDirectoryVariable] = Path.Combine(data, "not-a-folder", "models") };
             // The app as run.sh starts it on x86-64 (published with ready-to-run code), when it has been, and the plain build.
             var variants = new List<(string Name, string[] Arguments, Dictionary<string, string> Environment)>();
             if (ChildProcesses.ReadyToRunAppDll is { } ready)
@@ -131,7 +131,7 @@ internal static partial class StartupDriver
             Console.WriteLine($"the start of the {variants[0].Name}, by its own log line (ms after the process started)");
             foreach (var step in order) PrintRow(step, steps[step]);
             Console.WriteLine();
-            await PrintContent(Math.Max(3, rounds / 2), cached["XDG_CACHE_HOME"]);
+            await PrintContent(Math.Max(3, rounds / 2), cached[Desktop.AppStartup.ModelCacheDirectoryVariable]);
             return 0;
         }
         finally
@@ -185,14 +185,14 @@ internal static partial class StartupDriver
     [GeneratedRegex(@"([a-z][a-z ]*?) (\d+) ms")]
     private static partial Regex StepPattern();
 
-    private static async Task PrintContent(int runs, string cacheHome)
+    private static async Task PrintContent(int runs, string cacheFolder)
     {
         var results = new Dictionary<string, List<double>>(StringComparer.Ordinal);
         var order = new List<string>();
         for (int i = 0; i < runs; i++)
         {
             var start = ChildProcesses.StartInfo([Path.Combine(AppContext.BaseDirectory, "VideoLibrary.Bench.dll"), "startup", "--content-child"]);
-            start.Environment["XDG_CACHE_HOME"] = cacheHome;
+            start.Environment[Desktop.AppStartup.ModelCacheDirectoryVariable] = cacheFolder;
             using var process = Process.Start(start) ?? throw new InvalidOperationException("the content child did not start");
             var errors = process.StandardError.ReadToEndAsync();
             string output = await process.StandardOutput.ReadToEndAsync();
@@ -223,7 +223,7 @@ internal static partial class StartupDriver
         var yaml = Directory.GetFiles(content, "*.yaml", SearchOption.AllDirectories).Select(File.ReadAllText).ToArray();
         var models = Directory.GetFiles(ChildProcesses.ModelsDirectory, "*.glb").Select(f => (Name: Path.GetFileNameWithoutExtension(f), Bytes: File.ReadAllBytes(f))).ToArray();
         // The cache the app's runs wrote (the plain build's importer is this process's).
-        var cache = new ModelCache(ModelCache.DefaultDirectory() ?? throw new InvalidOperationException("no cache folder"));
+        var cache = new ModelCache(Environment.GetEnvironmentVariable(Desktop.AppStartup.ModelCacheDirectoryVariable) ?? throw new InvalidOperationException("no cache folder"));
         int entries = Directory.GetFiles(cache.Directory).Length;
         var audioDirectory = Environment.GetEnvironmentVariable(ChildProcesses.AudioVariable);
         var audio = string.IsNullOrEmpty(audioDirectory)

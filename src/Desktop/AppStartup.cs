@@ -17,6 +17,9 @@ public static class AppStartup
     /// <summary>The environment variable naming the folder of generated models, read as the content's models/.</summary>
     public const string ModelsDirectoryVariable = "VIDEO_LIBRARY_MODELS_DIR";
 
+    /// <summary>The environment variable naming the folder imported models are kept in between starts; unset, the user's cache folder.</summary>
+    public const string ModelCacheDirectoryVariable = "VIDEO_LIBRARY_MODEL_CACHE_DIR";
+
     /// <summary>The random seed of --fixed-step runs.</summary>
     public const int FixedStepSeed = 60;
 

@@ -14,7 +14,6 @@ using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Persistence;
 using VideoLibrary.Engine.Authoring;
 using VideoLibrary.Engine.Automation;
-using VideoLibrary.Engine.Models;
 using VideoLibrary.Engine.Time;
 
 namespace VideoLibrary.Desktop;
@@ -134,9 +133,8 @@ internal static class Program
             await service.Ready;
             timeline.Mark("service ready");
         });
-        // Models imported at an earlier start are read from the user's cache, which set-up's generated content shares.
-        var modelCache = ModelCache.DefaultDirectory() is { } cacheDirectory ? new ModelCache(cacheDirectory, log) : null;
-        var content = StartupContent.Begin(options.ContentDirectory, log, modelCache);
+        // Models imported at an earlier start are read from the user's cache instead of their files.
+        var content = StartupContent.Begin(options.ContentDirectory, log, StartupContent.UserModelCache(log));
         var modelsImported = Task.Run(async () =>
         {
             await content.Imported;

@@ -35,6 +35,17 @@ public sealed class StartupContent
     /// <summary>Where imported models are kept between starts, or null when they are not.</summary>
     public ModelCache? Cache { get; }
 
+    /// <summary>
+    /// The cache of imported models the app keeps between starts: the folder the environment names in
+    /// <see cref="AppStartup.ModelCacheDirectoryVariable"/>, else the user's cache folder; null when there is neither.
+    /// </summary>
+    public static ModelCache? UserModelCache(DebugLog log, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var directory = environment(AppStartup.ModelCacheDirectoryVariable) is { Length: > 0 } named ? named : ModelCache.DefaultDirectory(environment);
+        return directory is null ? null : new ModelCache(directory, log);
+    }
+
     /// <summary>The content folder (the one beside the executable when null) with the generated models mounted, nothing imported.</summary>
     public static StartupContent Open(string? contentDirectory, DebugLog log) => new(Mount(contentDirectory, log, out _), new Dictionary<string, ModelAsset>(), Task.CompletedTask, null);
 
