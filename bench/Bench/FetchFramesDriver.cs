@@ -25,13 +25,16 @@ internal static class FetchFramesDriver
     /// Runs the driver: "--videos N" (default 100,000), "--rounds R" (default 3), "--frames F" per run
     /// (default: the fetch's pages plus 300), "--keep DIR" to keep each run's frame-time report there,
     /// "--service-apart" to run the video service as its own process (the app then talks to it with
-    /// --api-base and --token-file), so the app's memory is measured without the service's.
+    /// --api-base and --token-file), so the app's memory is measured without the service's;
+    /// "--rasteriser-threads N" starts both variants with the software rasteriser on N threads
+    /// (LP_NUM_THREADS, read when the window's context is made) instead of its default of one a core.
     /// </summary>
     public static int Run(string[] args)
     {
         int videos = SyntheticLibrary.MaxCount, rounds = 3;
         int? frames = null;
         string? keep = null;
+        string? rasteriserThreads = null;
         bool apart = args.Contains("--service-apart");
         args = args.Where(a => a != "--service-apart").ToArray();
         for (int i = 0; i + 1 < args.Length; i += 2)
@@ -42,6 +45,7 @@ internal static class FetchFramesDriver
                 case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--keep": keep = Directory.CreateDirectory(args[i + 1]).FullName; break;
+                case "--rasteriser-threads": rasteriserThreads = int.Parse(args[i + 1], CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -68,11 +72,11 @@ internal static class FetchFramesDriver
         var small = new List<Summary>();
         for (int round = 0; round < rounds; round++)
         {
-            big.Add(RunAsync(sample, videos, runFrames, fetchEnd, Kept(keep, videos, round), apart).GetAwaiter().GetResult());
-            small.Add(RunAsync(sample, BaselineVideos, runFrames, fetchEnd, Kept(keep, BaselineVideos, round), apart).GetAwaiter().GetResult());
+            big.Add(RunAsync(sample, videos, runFrames, fetchEnd, Kept(keep, videos, round), apart, rasteriserThreads).GetAwaiter().GetResult());
+            small.Add(RunAsync(sample, BaselineVideos, runFrames, fetchEnd, Kept(keep, BaselineVideos, round), apart, rasteriserThreads).GetAwaiter().GetResult());
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames of the app in a 1280 x 720 window: {runFrames} frames a run (the first {StartFrames} left out), {rounds} rounds of each, load average {BenchStats.LoadAverage()}{(apart ? "; the service in its own process" : "")}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames of the app in a 1280 x 720 window: {runFrames} frames a run (the first {StartFrames} left out), {rounds} rounds of each, load average {BenchStats.LoadAverage()}{(apart ? "; the service in its own process" : "")}{(rasteriserThreads is null ? "" : $"; the rasteriser on {rasteriserThreads} threads")}"));
         Console.WriteLine($"{"variant",-26} {"work max ms",14} {"work p99",14} {"update max",14} {"frame max",14} {"frames >33 ms",16} {"work >33 ms",14} {"gen2",8} {"peak MB",14}");
         Print($"{videos:N0} videos", big);
         Print($"{BaselineVideos} videos (baseline)", small);
@@ -86,6 +90,17 @@ internal static class FetchFramesDriver
         if (apart)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the service's own peak resident memory (medians): {BenchStats.Median(big.Select(s => s.ServicePeakMb)):F0} MB for {videos:N0} videos, {BenchStats.Median(small.Select(s => s.ServicePeakMb)):F0} MB for {BaselineVideos}"));
+        }
+
+        // Each part's mean in the fetch's frames without a collection against the same run's frames after the fetch.
+        Console.WriteLine("the frame's parts while fetching (frames without a collection) / after the fetch, mean ms:");
+        foreach (var (name, runs) in new[] { ($"{videos:N0} videos", big), ($"{BaselineVideos} videos", small) })
+        {
+            for (int i = 0; i < runs.Count; i++)
+            {
+                Console.WriteLine($"  {name}, round {i + 1}: {runs[i].Split}");
+                Console.WriteLine($"    {runs[i].FetchWork}");
+            }
         }
 
         foreach (var (name, runs) in new[] { ($"{videos:N0} videos", big), ($"{BaselineVideos} videos", small) })
@@ -115,7 +130,7 @@ internal static class FetchFramesDriver
     private static string? Kept(string? keep, int videos, int round) =>
         keep is null ? null : Path.Combine(keep, string.Create(CultureInfo.InvariantCulture, $"frames-{videos}-{round + 1}.tsv"));
 
-    private static async Task<Summary> RunAsync(string sample, int videos, int frames, int fetchEnd, string? keepAs, bool apart)
+    private static async Task<Summary> RunAsync(string sample, int videos, int frames, int fetchEnd, string? keepAs, bool apart, string? rasteriserThreads)
     {
         string run = Directory.CreateTempSubdirectory("fetch-frames-").FullName;
         Process? service = null;
@@ -147,6 +162,7 @@ internal static class FetchFramesDriver
                 start.ArgumentList.Add(arg);
             }
 
+            if (rasteriserThreads is not null) start.Environment["LP_NUM_THREADS"] = rasteriserThreads;
             using var process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
@@ -217,17 +233,32 @@ internal static class FetchFramesDriver
     private static Summary Summarise(string[] lines, int fetchEnd)
     {
         int header = Array.FindIndex(lines, l => l.StartsWith("frame\t", StringComparison.Ordinal));
+        var names = lines[header].Split('\t');
+        int Column(string name) => Array.IndexOf(names, name);
+        int update = Column("update_ms"), draw = Column("draw_ms"), upload = Column("upload_ms"), capture = Column("capture_ms"), total = Column("total_ms");
+        int gen0 = Column("gen0"), gen1 = Column("gen1"), gen2 = Column("gen2");
+        // The draw's split and the present's parts; a report from before they were written has none.
+        string[] parts = ["scene_ms", "post_ms", "ui_ms", "swap_ms", "present_ms", "posted_ms", "gc_pause_ms", "update_ms"];
+        int[] partColumns = parts.Select(Column).ToArray();
         var rows = lines[(header + 1)..].Select(l => l.Split('\t')).Select(r => new Row(
             int.Parse(r[0], CultureInfo.InvariantCulture),
-            D(r[2]), D(r[3]), D(r[4]), D(r[4]) + D(r[5]) + D(r[6]) + D(r[3]), int.Parse(r[10], CultureInfo.InvariantCulture),
-            int.Parse(r[8], CultureInfo.InvariantCulture) + int.Parse(r[9], CultureInfo.InvariantCulture) + int.Parse(r[10], CultureInfo.InvariantCulture), string.Join(" ", r))).Where(r => r.Number > StartFrames).ToArray();
+            D(r[total]), D(r[update]), D(r[draw]), D(r[draw]) + D(r[upload]) + D(r[capture]) + D(r[update]), int.Parse(r[gen2], CultureInfo.InvariantCulture),
+            int.Parse(r[gen0], CultureInfo.InvariantCulture) + int.Parse(r[gen1], CultureInfo.InvariantCulture) + int.Parse(r[gen2], CultureInfo.InvariantCulture),
+            partColumns.Select(c => c < 0 ? 0 : D(r[c])).ToArray(),
+            string.Join(" ", r))).Where(r => r.Number > StartFrames).ToArray();
         var fetching = rows.Where(r => r.Number <= fetchEnd).ToArray();
         var quiet = fetching.Where(r => r.Collections == 0).ToArray();
         var after = rows.Where(r => r.Number > fetchEnd).ToArray();
         var work = rows.Select(r => r.Work).Order().ToArray();
         var longest = rows.OrderByDescending(r => r.Work).Take(5)
-            .Select(r => string.Create(CultureInfo.InvariantCulture, $"frame {r.Number}: work {r.Work:F1} ms (update {r.Update:F1}), frame {r.Total:F1} ms, gen2 {r.Gen2}"))
+            .Select(r => string.Create(CultureInfo.InvariantCulture, $"frame {r.Number}: work {r.Work:F1} ms (update {r.Update:F1}), frame {r.Total:F1} ms, gen2 {r.Gen2}; {string.Join(", ", parts.Select((p, i) => $"{p[..^3]} {r.Parts[i]:F1}"))}"))
             .ToArray();
+        static double Mean(Row[] among, int part) => among.Length == 0 ? 0 : among.Average(r => r.Parts[part]);
+        var split = string.Join(", ", parts.Select((p, i) => string.Create(CultureInfo.InvariantCulture, $"{p[..^3]} {Mean(quiet, i):F2}/{Mean(after, i):F2}")));
+        int posted = Array.IndexOf(parts, "posted_ms"), paused = Array.IndexOf(parts, "gc_pause_ms");
+        var fetchWork = string.Create(
+            CultureInfo.InvariantCulture,
+            $"posted work between frames while fetching: mean {Mean(fetching, posted):F2} ms a frame, p99 {Nearest(fetching.Select(r => r.Parts[posted]), 0.99):F2}, max {(fetching.Length == 0 ? 0 : fetching.Max(r => r.Parts[posted])):F2}; collections {fetching.Sum(r => r.Collections)} in {fetching.Count(r => r.Collections > 0)} frames, paused {fetching.Sum(r => r.Parts[paused]):F0} ms in all, longest pause in a frame {(fetching.Length == 0 ? 0 : fetching.Max(r => r.Parts[paused])):F2} ms");
         return new Summary(
             work[^1],
             work[(int)Math.Ceiling(0.99 * work.Length) - 1],
@@ -242,7 +273,15 @@ internal static class FetchFramesDriver
             fetching.Count(r => r.Work > 33),
             fetching.Length == 0 ? 0 : fetching.Average(r => r.Draw),
             quiet.Length == 0 ? 0 : quiet.Average(r => r.Draw),
-            after.Length == 0 ? 0 : after.Average(r => r.Draw));
+            after.Length == 0 ? 0 : after.Average(r => r.Draw),
+            split,
+            fetchWork);
+    }
+
+    private static double Nearest(IEnumerable<double> values, double fraction)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(fraction * sorted.Length) - 1, 0, sorted.Length - 1)];
     }
 
     private static double PeakResidentMb(int pid)
@@ -269,7 +308,7 @@ internal static class FetchFramesDriver
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
-    private readonly record struct Row(int Number, double Total, double Update, double Draw, double Work, int Gen2, int Collections, string Source);
+    private readonly record struct Row(int Number, double Total, double Update, double Draw, double Work, int Gen2, int Collections, double[] Parts, string Source);
 
-    private readonly record struct Summary(double WorkMax, double WorkP99, double UpdateMax, double FrameMax, int FramesOver33, int WorkOver33, int Gen2, string[] Longest, string Collections, string Heap, int WorkOver33InFetch, double DrawMeanInFetch, double DrawMeanInFetchNoCollection, double DrawMeanAfter, double PeakResidentMb = 0, double ServicePeakMb = 0);
+    private readonly record struct Summary(double WorkMax, double WorkP99, double UpdateMax, double FrameMax, int FramesOver33, int WorkOver33, int Gen2, string[] Longest, string Collections, string Heap, int WorkOver33InFetch, double DrawMeanInFetch, double DrawMeanInFetchNoCollection, double DrawMeanAfter, string Split, string FetchWork, double PeakResidentMb = 0, double ServicePeakMb = 0);
 }

@@ -48,7 +48,7 @@ public sealed class AppWindow
             if (!_open && !Open()) return 1;
             using var renderer = new SceneRenderer(_log);
             var source = createSource(renderer);
-            var timer = _options.StatsPath is null ? null : new FrameTimer(new SystemTimeSource(), renderer.Uploads);
+            var timer = _options.StatsPath is null ? null : new FrameTimer(new SystemTimeSource(), renderer.Uploads, renderer.Passes);
             try
             {
                 int code = Loop(renderer, source, timer);
@@ -126,6 +126,7 @@ public sealed class AppWindow
         if (events is null) _log.Warning($"window: {noEvents}; frames are paced by Raylib, and posted work waits for the next frame");
         var pacer = events is null ? null : new FramePacer(new SystemTimeSource(), source.MainThread ?? new MainThreadQueue(), _log);
         var pacing = new WindowPacing(loopWaits: pacer is not null);
+        if (timer is not null && pacer is not null) timer.PostedWorkSeconds = () => pacer.SecondsBetweenFrames;
         int frames = 0;
         while (true)
         {
@@ -150,6 +151,7 @@ public sealed class AppWindow
             bool saved = !last || _options.ScreenshotPath is null || ScreenCapture.Save(_options.ScreenshotPath, _log);
             timer?.Captured();
             Raylib.EndDrawing();
+            timer?.Swapped();
             if (frames == 1) FirstFrameShown?.Invoke();
             if (pacer is not null && !last)
             {

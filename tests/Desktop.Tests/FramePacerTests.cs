@@ -69,6 +69,21 @@ public sealed class FramePacerTests
     }
 
     [Fact]
+    public void WaitForNextFrame_WorkTakesTime_CountsOnlyTheTimeTheWorkRan()
+    {
+        var pacer = NewPacer();
+        // A page's answer takes 3 ms on the main thread, a picture 1.5 ms; the wait around them is not work.
+        _arrivals.Add((0.004, () => _clock.Advance(0.003)));
+        _arrivals.Add((0.012, () => _clock.Advance(0.0015)));
+
+        pacer.WaitForNextFrame(60);
+        pacer.WaitForNextFrame(60);
+
+        Assert.Equal(0.0045, pacer.SecondsBetweenFrames, 9);
+        Assert.Equal(2, pacer.RunBetweenFrames);
+    }
+
+    [Fact]
     public void WaitForNextFrame_PostedDuringTheFrame_RunsAtTheStartOfTheWait()
     {
         var pacer = NewPacer();

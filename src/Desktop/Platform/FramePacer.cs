@@ -41,6 +41,9 @@ public sealed class FramePacer
     /// <summary>Main-thread work run while waiting, over the whole run.</summary>
     public long RunBetweenFrames { get; private set; }
 
+    /// <summary>Seconds spent running main-thread work while waiting, over the whole run.</summary>
+    public double SecondsBetweenFrames { get; private set; }
+
     /// <summary>Frames started before their due time because one was asked for (<see cref="MainThreadQueue.RequestFrame"/>).</summary>
     public long EarlyFrames { get; private set; }
 
@@ -69,7 +72,9 @@ public sealed class FramePacer
             if (left <= 0) break;
             // Whole milliseconds, rounded up: waking a hair late is made up by the next frame, waking early would spin.
             if (!_waitForPost((int)Math.Ceiling(left * 1000.0))) continue;
+            double drainStart = _clock.Seconds;
             RunBetweenFrames += _queue.DrainBetweenFrames(_log);
+            SecondsBetweenFrames += _clock.Seconds - drainStart;
             // Something new to show: this frame starts now, and the next is due when it would have been.
             if (_queue.TakeFrameRequest())
             {

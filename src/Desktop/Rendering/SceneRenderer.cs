@@ -89,6 +89,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Times the texture and mesh uploads of this renderer (and of a UI renderer given it) when it has a clock.</summary>
     public UploadMeter Uploads { get; } = new();
 
+    /// <summary>Marks the end of the 3D pass and of the post pass in each frame when it has a clock.</summary>
+    public DrawPassMeter Passes { get; } = new();
+
     /// <summary>How many engine meshes are on the GPU now.</summary>
     public int UploadedMeshCount => _meshes.Count + _skinned.Count;
 
@@ -168,11 +171,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var prepared in _prepared) DrawSkinned(prepared);
         SetSkinned(false);
         Raylib.EndMode3D();
+        Passes.SceneDone();
 
         if (post)
         {
             Raylib.EndTextureMode();
             DrawPost(frame.Post!.Value, hidden);
+            Passes.PostDone();
         }
 
         DrawOverlay(frame);

@@ -58,6 +58,9 @@ internal sealed class FieldSelection
         }
     }
 
+    /// <summary>The members the selection keeps, in the order they were first named, each with its own selection (null: whole).</summary>
+    public Dictionary<string, FieldSelection?>.Enumerator GetEnumerator() => _children.GetEnumerator();
+
     /// <summary>Whether the selection keeps the member <paramref name="name"/> of the object it applies to (whole or in part).</summary>
     public bool Keeps(string name) => _children.ContainsKey(name);
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using VideoLibrary.LocalService.Library;
 
 namespace VideoLibrary.LocalService.Api;
@@ -58,7 +57,8 @@ internal static class ServiceEndpoints
         }
 
         var list = folders.ToArray();
-        return ListAnswer(context, query, list.Length, PageOf(list, query).Select(f => (JsonNode)answers.Folder(f)), "folder", FieldSelection.Parse(context.Request.Query["fields"]));
+        var fields = FieldSelection.Parse(context.Request.Query["fields"]);
+        return ListAnswer(context, query, list.Length, PageOf(list, query), (writer, folder) => FieldSelection.Write(writer, answers.Folder(folder), fields), "folder");
     }
 
     private static IResult Folder(HttpContext context, string id, ServiceState state, AnswerBuilder answers)
@@ -86,9 +86,10 @@ internal static class ServiceEndpoints
             return ErrorAnswer.NotFound($"The folder \"{id}\" does not exist.");
         }
 
-        // Only the members the fields ask for are built: a page of the full fetch needs six of them.
+        // Each video is written straight to the answer, only the members the fields ask for: a page of
+        // the full fetch needs six of them.
         var fields = FieldSelection.Parse(context.Request.Query["fields"]);
-        return ListAnswer(context, query, videos.Count, PageOf(videos, query).Select(v => (JsonNode)answers.Video(v, fields)), "video", fields);
+        return ListAnswer(context, query, videos.Count, PageOf(videos, query), (writer, video) => answers.WriteVideo(writer, video, fields), "video");
     }
 
     private static IResult Video(HttpContext context, string id, ServiceState state, AnswerBuilder answers)
@@ -100,7 +101,7 @@ internal static class ServiceEndpoints
         }
 
         var fields = FieldSelection.Parse(context.Request.Query["fields"]);
-        return JsonAnswer.Ok(answers.Video(entry, fields), "video", fields);
+        return JsonAnswer.Ok(writer => answers.WriteVideo(writer, entry, fields), "video");
     }
 
     private static IResult Picture(string file, ServiceState state)
@@ -219,9 +220,9 @@ internal static class ServiceEndpoints
 
     /// <summary>
     /// The paged list shape around <paramref name="items"/>, which are already the requested page,
-    /// each written as trimmed by <paramref name="fields"/> as it is made.
+    /// each written by <paramref name="writeItem"/> as it comes.
     /// </summary>
-    private static IResult ListAnswer(HttpContext context, ListQuery query, int total, IEnumerable<JsonNode> items, string kind, FieldSelection? fields)
+    private static IResult ListAnswer<T>(HttpContext context, ListQuery query, int total, IEnumerable<T> items, Action<Utf8JsonWriter, T> writeItem, string kind)
     {
         var (rawPath, rawQuery) = RawTarget(context);
         var last = Math.Max(1, (int)((total + (long)query.PerPage - 1) / query.PerPage));
@@ -241,7 +242,7 @@ internal static class ServiceEndpoints
                 writer.WriteStartArray("data");
                 foreach (var item in items)
                 {
-                    FieldSelection.Write(writer, item, fields);
+                    writeItem(writer, item);
                 }
 
                 writer.WriteEndArray();

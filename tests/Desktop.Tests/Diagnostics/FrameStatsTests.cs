@@ -60,6 +60,101 @@ public sealed class FrameStatsTests
         Assert.Equal(1, uploads.Count);
     }
 
+    public static TheoryData<bool, bool, double, double, double> DrawSplitCases => new()
+    {
+        // scene marked, post marked -> scene, post, ui (ms); the draw starts at 5 ms, the scene's calls
+        // end at 12, the post pass at 20, the UI at 23.
+        { true, true, 7, 8, 3 },
+        // No post pass this frame: what follows the scene is the UI.
+        { true, false, 7, 0, 11 },
+        // The scene covered by the overlay: nothing but the UI is drawn.
+        { false, false, 0, 0, 18 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DrawSplitCases))]
+    public void FrameTimer_DrawPassesMarked_SplitsTheDrawAtTheMarks(bool scene, bool post, double sceneMs, double postMs, double uiMs)
+    {
+        var clock = new ManualTimeSource();
+        var passes = new DrawPassMeter();
+        var timer = new FrameTimer(clock, new UploadMeter(), passes);
+
+        timer.Begin();
+        clock.Advance(0.005);
+        timer.Updated();
+        clock.Advance(0.007);
+        if (scene) passes.SceneDone();
+        clock.Advance(0.008);
+        if (post) passes.PostDone();
+        clock.Advance(0.003);
+        timer.Drawn();
+        timer.Captured();
+        clock.Advance(0.001);
+        timer.End(0);
+
+        var frame = Assert.Single(timer.Stats.Frames);
+        Assert.Equal(sceneMs, frame.Scene, 6);
+        Assert.Equal(postMs, frame.Post, 6);
+        Assert.Equal(uiMs, frame.Ui, 6);
+        Assert.Equal(18.0, frame.Scene + frame.Post + frame.Ui, 6);
+    }
+
+    [Fact]
+    public void FrameTimer_MarksOfAnEarlierFrame_DoNotSplitAFrameDrawnWithoutThem()
+    {
+        var clock = new ManualTimeSource();
+        var passes = new DrawPassMeter();
+        var timer = new FrameTimer(clock, new UploadMeter(), passes);
+        timer.Begin();
+        timer.Updated();
+        clock.Advance(0.010);
+        passes.SceneDone();
+        passes.PostDone();
+        timer.Drawn();
+        timer.Captured();
+        timer.End(0);
+
+        // The next frame's scene is covered: no marks, all of its 4 ms draw is the UI's.
+        timer.Begin();
+        clock.Advance(0.001);
+        timer.Updated();
+        clock.Advance(0.004);
+        timer.Drawn();
+        timer.Captured();
+        timer.End(0);
+
+        var second = timer.Stats.Frames[1];
+        Assert.Equal((0.0, 0.0, 4.0), (Math.Round(second.Scene, 6), Math.Round(second.Post, 6), Math.Round(second.Ui, 6)));
+    }
+
+    [Fact]
+    public void FrameTimer_SwapPostedWorkAndPauses_AreTheFramesOwnShares()
+    {
+        var clock = new ManualTimeSource();
+        double posted = 0.250;
+        var paused = TimeSpan.FromMilliseconds(40);
+        var timer = new FrameTimer(clock, new UploadMeter()) { PauseDuration = () => paused, PostedWorkSeconds = () => posted };
+
+        timer.Begin();
+        timer.Updated();
+        timer.Drawn();
+        clock.Advance(0.001);
+        timer.Captured();
+        clock.Advance(0.006);
+        timer.Swapped();
+        // The wait: a page's answer runs for 2 ms and a collection pauses the process for 1.5 ms.
+        posted += 0.002;
+        paused += TimeSpan.FromMilliseconds(1.5);
+        clock.Advance(0.009);
+        timer.End(0);
+
+        var frame = Assert.Single(timer.Stats.Frames);
+        Assert.Equal(15.0, frame.Present, 6);
+        Assert.Equal(6.0, frame.Swap, 6);
+        Assert.Equal(2.0, frame.Posted, 6);
+        Assert.Equal(1.5, frame.GcPause, 6);
+    }
+
     [Fact]
     public void FrameTimer_UploadsOfAnEarlierFrame_AreNotCountedAgain()
     {
@@ -110,12 +205,12 @@ public sealed class FrameStatsTests
         Assert.Equal(6, longest.Length);
         Assert.StartsWith("#   frame 2 at 0.017 s: 70.00 ms, mostly update", longest[0], StringComparison.Ordinal);
         Assert.StartsWith("#   frame 4 at 0.050 s: 35.00 ms, mostly upload", longest[1], StringComparison.Ordinal);
-        int header = Array.IndexOf(lines, "frame\tapp_s\ttotal_ms\tupdate_ms\tdraw_ms\tupload_ms\tcapture_ms\tpresent_ms\tgen0\tgen1\tgen2\talloc_kb\tphase");
+        int header = Array.IndexOf(lines, "frame\tapp_s\ttotal_ms\tupdate_ms\tdraw_ms\tupload_ms\tcapture_ms\tpresent_ms\tgen0\tgen1\tgen2\talloc_kb\tscene_ms\tpost_ms\tui_ms\tswap_ms\tposted_ms\tgc_pause_ms\tphase");
         Assert.True(header > 0, "the table's header line is missing");
         var rows = lines[(header + 1)..].Select(l => l.Split('\t')).ToArray();
         Assert.Equal(6, rows.Length);
-        Assert.All(rows, r => Assert.Equal(13, r.Length));
-        Assert.Equal(["2", "0.0167", "70.000", "65.000", "2.000", "1.000", "0.000", "2.000", "1", "0", "0", "4.0", "update"], rows[1]);
+        Assert.All(rows, r => Assert.Equal(19, r.Length));
+        Assert.Equal(["2", "0.0167", "70.000", "65.000", "2.000", "1.000", "0.000", "2.000", "1", "0", "0", "4.0", "0.000", "0.000", "0.000", "0.000", "0.000", "0.000", "update"], rows[1]);
     }
 
     [Theory]
