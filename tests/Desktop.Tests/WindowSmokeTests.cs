@@ -111,9 +111,15 @@ public class WindowSmokeTests : IClassFixture<SmokeRunFixture>
         Assert.Equal(Enumerable.Range(1, 60).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), rows.Select(r => r[0]));
         // With a fixed step the app clock says exactly which frame each row is.
         Assert.Equal("1.0000", rows[^1][1]);
-        Assert.All(rows, r => Assert.Contains(r[12], new[] { "update", "draw", "upload", "capture", "present" }));
+        var columns = lines[header].Split('\t');
+        double Ms(string[] row, string column) => double.Parse(row[Array.IndexOf(columns, column)], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.All(rows, r => Assert.Contains(r[^1], new[] { "update", "draw", "upload", "capture", "present" }));
         // The first frame uploads the scene's meshes and the UI's textures.
-        Assert.True(double.Parse(rows[0][5], System.Globalization.CultureInfo.InvariantCulture) > 0, "the first frame shows no upload time");
+        Assert.True(Ms(rows[0], "upload_ms") > 0, "the first frame shows no upload time");
+        // The draw's split covers the draw with its uploads, the 3D pass is drawn, and the swap is part of the present.
+        Assert.All(rows, r => Assert.Equal(Ms(r, "draw_ms") + Ms(r, "upload_ms"), Ms(r, "scene_ms") + Ms(r, "post_ms") + Ms(r, "ui_ms"), 0.01));
+        Assert.All(rows, r => Assert.InRange(Ms(r, "swap_ms"), 0, Ms(r, "present_ms") + 0.001));
+        Assert.Contains(rows, r => Ms(r, "scene_ms") > 0);
     }
 
     private static void AssertMostly(Screenshot shot, Rect area, Engine.Rendering.Color color, string what, float share = 0.7f)
