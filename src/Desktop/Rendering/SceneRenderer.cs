@@ -52,7 +52,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly int[] _postLocations;
     private readonly Texture2D _white;
     private Material _material;
-    private RenderTexture2D _target;
+    // The post pass's copy of the scene's colours: a colour texture alone (the scene is drawn with the
+    // window's own depth buffer), filled from the window before the pass draws over it.
+    private Texture2D _copy;
+    private uint _copyFramebuffer;
     private long _frame;
     private Vector3[] _bakedVertices = [];
     private Vector3[] _bakedNormals = [];
@@ -117,13 +120,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _frame++;
         CulledCount = 0;
-        bool post = frame.Post is { Weight: > 0f } && PrepareTarget();
-        int viewWidth = post ? _target.Texture.Width : Raylib.GetScreenWidth(), viewHeight = post ? _target.Texture.Height : Raylib.GetScreenHeight();
+        bool post = frame.Post is { Weight: > 0f } && PrepareCopy();
+        int viewWidth = post ? _copy.Width : Raylib.GetScreenWidth(), viewHeight = post ? _copy.Height : Raylib.GetScreenHeight();
         float aspect = viewHeight > 0 ? viewWidth / (float)viewHeight : 1f;
         var hidden = frame.Covered is { } covered ? HiddenPixels(covered, viewWidth, viewHeight) : null;
         _hiddenShare = hidden is { } h ? (h.X / viewWidth, h.Y / viewHeight, (h.X + h.Width) / viewWidth, (h.Y + h.Height) / viewHeight) : null;
         PrepareSkinned(frame.Skinned, frame.Camera, aspect);
-        if (post) Raylib.BeginTextureMode(_target);
 
         var view = frame.Camera;
         Raylib.ClearBackground(ToDrawing(view.Background));
@@ -175,7 +177,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         if (post)
         {
-            Raylib.EndTextureMode();
+            CopyWindow();
             DrawPost(frame.Post!.Value, hidden);
             Passes.PostDone();
         }
@@ -195,7 +197,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var upload in _skinned.Values) upload.Dispose();
         _skinned.Clear();
         _textures.Dispose();
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        ReleaseCopy();
         Raylib.UnloadShader(_post);
         // Unloading the material also unloads its shader.
         Raylib.UnloadMaterial(_material);
@@ -354,18 +356,54 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = handle ?? _white;
     }
 
-    private bool PrepareTarget()
+    private bool PrepareCopy()
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (w <= 0 || h <= 0) return false;
-        if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return true;
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(w, h);
-        // The target is drawn back one texel to one pixel, so the nearest texel is the exact value, and
+        if (_copyFramebuffer != 0 && _copy.Width == w && _copy.Height == h) return true;
+        ReleaseCopy();
+        uint texture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (texture == 0) return false;
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        _copy = new Texture2D { Id = texture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (framebuffer == 0)
+        {
+            ReleaseCopy();
+            return false;
+        }
+
+        _copyFramebuffer = framebuffer;
+        Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(framebuffer))
+        {
+            _log.Warning("the post pass's copy of the window could not be made; the scene is drawn without it");
+            ReleaseCopy();
+            return false;
+        }
+
+        // The copy is drawn back one texel to one pixel, so the nearest texel is the exact value, and
         // the software rasteriser samples it (17 times a pixel with the glow) far faster than bilinearly.
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
-        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
-        return _target.Id != 0;
+        Raylib.SetTextureFilter(_copy, TextureFilter.Point);
+        Raylib.SetTextureWrap(_copy, TextureWrap.Clamp);
+        return true;
+    }
+
+    // Copies the window's colours as drawn so far (the scene) into the post pass's texture, row for row.
+    private void CopyWindow()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlCalls.ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(GlCalls.DrawFramebuffer, _copyFramebuffer);
+        GlCalls.BlitFramebuffer(0, 0, _copy.Width, _copy.Height, 0, 0, _copy.Width, _copy.Height, GlCalls.ColorBufferBit, GlCalls.Nearest);
+        Rlgl.BindFramebuffer(GlCalls.Framebuffer, 0);
+    }
+
+    private void ReleaseCopy()
+    {
+        if (_copyFramebuffer != 0) Rlgl.UnloadFramebuffer(_copyFramebuffer);
+        if (_copy.Id != 0) Rlgl.UnloadTexture(_copy.Id);
+        _copyFramebuffer = 0;
+        _copy = default;
     }
 
     // The covered area in whole pixels of a w x h surface, a pixel inside its edges so that the
@@ -406,7 +444,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawPost(RenderFrame.PostSettings post, Rectangle? hidden)
     {
-        int w = _target.Texture.Width, h = _target.Texture.Height;
+        int w = _copy.Width, h = _copy.Height;
         Raylib.SetShaderValue(_post, _postLocations[0], Math.Clamp(post.Weight, 0f, 1f), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_post, _postLocations[1], post.Saturation, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_post, _postLocations[2], post.Contrast, ShaderUniformDataType.Float);
@@ -431,12 +469,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndShaderMode();
     }
 
-    // Render textures are stored bottom row first: a negative height flips the band upright, read
+    // The copy is stored bottom row first, as the window is: a negative height flips the band upright, read
     // from the rows that show at window rows y to y + bandHeight.
     private void DrawPostBand(float x, float y, float width, float bandHeight, int h)
     {
         if (width <= 0 || bandHeight <= 0) return;
-        Raylib.DrawTextureRec(_target.Texture, new Rectangle(x, h - y - bandHeight, width, -bandHeight), new Vector2(x, y), Color.White);
+        Raylib.DrawTextureRec(_copy, new Rectangle(x, h - y - bandHeight, width, -bandHeight), new Vector2(x, y), Color.White);
     }
 
     private void EnsureBaked(int count)
@@ -455,13 +493,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var path = FontLocator.FindDejaVuSans();
         if (path is not null)
         {
-            var font = Raylib.LoadFontEx(path, FontBaseSize, Codepoints(), 0);
-            if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
-            {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                FontMemory.FreeGlyphImages(font);
-                return (font, true);
-            }
+            if (ReadFile(path) is { } file && FontAtlas.Load(file, FontBaseSize, Codepoints()) is { } font && Raylib.IsFontValid(font)) return (font, true);
 
             log.Warning($"could not load the font {path}; text uses the built-in font");
         }
@@ -471,6 +503,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         return (Raylib.GetFontDefault(), false);
+    }
+
+    private static byte[]? ReadFile(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     // Printable ASCII and Latin-1 cover the sample titles; the few typographic marks are common in real ones.

@@ -220,7 +220,8 @@ public sealed unsafe class UiFont : IFontMetrics, IDisposable
 
     private Atlas LoadAtlas(int size)
     {
-        var font = Raylib.LoadFontFromMemory(".ttf", _file!, size, _codepoints, _codepoints.Length);
+        var font = Rendering.FontAtlas.Load(_file!, size, _codepoints)
+            ?? throw new InvalidOperationException($"the font could not be rasterised at {size} px");
         if (font.GlyphCount != _codepoints.Length)
         {
             throw new InvalidOperationException($"the font atlas of size {size} has {font.GlyphCount} glyphs, not the {_codepoints.Length} asked for");
@@ -232,8 +233,6 @@ public sealed unsafe class UiFont : IFontMetrics, IDisposable
             if (font.Glyphs[i].Value != _codepoints[i]) throw new InvalidOperationException($"the font atlas of size {size} lists its glyphs in another order");
         }
 
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        Rendering.FontMemory.FreeGlyphImages(font);
         // The library puts each glyph's top below the line's top by a whole number of pixels of ascent.
         int ascent = (int)(Ascent * size / (Ascent + Descent));
         _log.Debug($"UI font atlas for {size} px made ({font.Texture.Width}x{font.Texture.Height})");
