@@ -44,6 +44,7 @@ public static class AppStartup
     {
         var host = NewHost(dataDirectory, log, fixedStep, timeSource, registerServices, timeline);
         var scenes = OpenScenes(host, content);
+        scenes.Loader.ParsedAhead = await content.Parsed.ConfigureAwait(false);
         await content.Imported.ConfigureAwait(false);
         return LoadStartScene(host, scenes, content, timeline, log);
     }

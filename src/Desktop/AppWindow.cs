@@ -25,6 +25,7 @@ public sealed class AppWindow
     private readonly CommandLineOptions _options;
     private readonly DebugLog _log;
     private bool _open;
+    private SceneRenderer? _renderer;
 
     /// <summary>Creates the window's owner; nothing opens until <see cref="Open"/> or <see cref="Run"/>.</summary>
     public AppWindow(CommandLineOptions options, DebugLog log)
@@ -46,7 +47,8 @@ public sealed class AppWindow
         try
         {
             if (!_open && !Open()) return 1;
-            using var renderer = new SceneRenderer(_log);
+            using var renderer = _renderer ?? new SceneRenderer(_log);
+            _renderer = null;
             var source = createSource(renderer);
             var timer = _options.StatsPath is null ? null : new FrameTimer(new SystemTimeSource(), renderer.Uploads, renderer.Passes);
             try
@@ -93,11 +95,23 @@ public sealed class AppWindow
         return true;
     }
 
+    /// <summary>
+    /// Makes the renderer now (its shaders compiled, its font loaded) instead of when <see cref="Run"/>
+    /// starts, so a thread that would wait for the frames' content meanwhile does it. The window must be open.
+    /// </summary>
+    public void PrepareRenderer()
+    {
+        if (_open) _renderer ??= new SceneRenderer(_log);
+    }
+
     /// <summary>Closes the window if it is open; <see cref="Run"/> does this when it ends.</summary>
     public void Close()
     {
         if (!_open) return;
         _open = false;
+        // A renderer made ahead for a run that never came goes while the window's context still exists.
+        _renderer?.Dispose();
+        _renderer = null;
         Raylib.CloseWindow();
     }
 

@@ -199,6 +199,8 @@ internal static class Program
             windowOpened.SetResult();
             // The clock starts once the window is open, so opening it does not count as the first frame's time.
             clock.Start();
+            // This thread would only wait for the scene: it compiles the renderer's shaders meanwhile.
+            window.PrepareRenderer();
             var (host, font, screen) = await hostStart;
             // The frames start once the service answers (or failed to start, which stops the app as before).
             await serviceReady;

@@ -15,12 +15,13 @@ public sealed class StartupContent
 {
     private const string ModelsFolder = "models";
 
-    private StartupContent(FileContentSource source, IReadOnlyDictionary<string, ModelAsset> models, Task imported, ModelCache? cache)
+    private StartupContent(FileContentSource source, IReadOnlyDictionary<string, ModelAsset> models, Task imported, ModelCache? cache, Task<ParsedContent?> parsed)
     {
         Source = source;
         Models = models;
         Imported = imported;
         Cache = cache;
+        Parsed = parsed;
     }
 
     /// <summary>Where the authored files are read from.</summary>
@@ -35,6 +36,9 @@ public sealed class StartupContent
     /// <summary>Where imported models are kept between starts, or null when they are not.</summary>
     public ModelCache? Cache { get; }
 
+    /// <summary>The content folder's YAML files, parsed ahead of the scene's load (null when nothing was parsed ahead).</summary>
+    public Task<ParsedContent?> Parsed { get; }
+
     /// <summary>
     /// The cache of imported models the app keeps between starts: the folder the environment names in
     /// <see cref="AppStartup.ModelCacheDirectoryVariable"/>, else the user's cache folder; null when there is neither.
@@ -47,7 +51,7 @@ public sealed class StartupContent
     }
 
     /// <summary>The content folder (the one beside the executable when null) with the generated models mounted, nothing imported.</summary>
-    public static StartupContent Open(string? contentDirectory, DebugLog log) => new(Mount(contentDirectory, log, out _), new Dictionary<string, ModelAsset>(), Task.CompletedTask, null);
+    public static StartupContent Open(string? contentDirectory, DebugLog log) => new(Mount(contentDirectory, log, out _), new Dictionary<string, ModelAsset>(), Task.CompletedTask, null, Task.FromResult<ParsedContent?>(null));
 
     /// <summary>
     /// Opens the content and imports every model in its models/ folders on worker threads. A model that
@@ -61,15 +65,32 @@ public sealed class StartupContent
     }
 
     /// <summary>
-    /// Opens the content now and starts importing its models on worker threads (<see cref="Imported"/>):
-    /// its files can be read meanwhile, the build list and the scenes' text, which need no model. With a
-    /// <paramref name="cache"/>, a model imported at an earlier start is read from it instead.
+    /// Opens the content now and starts importing its models on worker threads (<see cref="Imported"/>)
+    /// and parsing its YAML files (<see cref="Parsed"/>): its files can be read meanwhile, the build list
+    /// and the scenes' text, which need no model. With a <paramref name="cache"/>, a model imported at an
+    /// earlier start is read from it instead.
     /// </summary>
     public static StartupContent Begin(string? contentDirectory, DebugLog log, ModelCache? cache = null)
     {
         var source = Mount(contentDirectory, log, out var folders);
         var models = new ConcurrentDictionary<string, ModelAsset>(StringComparer.Ordinal);
-        return new StartupContent(source, models, Task.Run(() => Import(source, folders, models, cache)), cache);
+        var imported = Task.Run(() => Import(source, folders, models, cache));
+        var parsed = Task.Run(() => ParseAhead(source));
+        return new StartupContent(source, models, imported, cache, parsed);
+    }
+
+    // The scenes, templates and assets are all YAML files of the content folder; parsed side by side now,
+    // the scene's load finds most of its files parsed. A folder that cannot be listed leaves it to the load.
+    private static ParsedContent? ParseAhead(FileContentSource source)
+    {
+        try
+        {
+            return ParsedContent.Parse(source, ParsedContent.FilesUnder(source.RootDirectory).ToList());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static void Import(FileContentSource source, List<string> folders, ConcurrentDictionary<string, ModelAsset> models, ModelCache? cache)

@@ -39,6 +39,9 @@ public sealed class ContentLoader
     /// <summary>Where models this loader imports itself are kept between runs, or null to import each from its file.</summary>
     public ModelCache? ModelCache { get; set; }
 
+    /// <summary>Files parsed ahead (on worker threads, before the load that reads them), or null; the loader takes each it reads.</summary>
+    public ParsedContent? ParsedAhead { get; set; }
+
     /// <summary>
     /// The data asset at <paramref name="path"/> (relative to the content root), loaded on first use:
     /// its fields are filled, then its load hook runs. Later calls return the same instance.

@@ -52,7 +52,7 @@ internal sealed class LoadRun
                 }
 
                 var errors = ErrorsFor(path);
-                var root = Parse(text, errors);
+                var root = Parse(path, text, errors);
                 var model = root is null ? null : new AuthoredFileReader(_loader.Types, errors, _loader).ReadScene(path, root);
                 if (model is not null) _toLink.Enqueue((model, errors));
                 return model;
@@ -76,7 +76,7 @@ internal sealed class LoadRun
         }
 
         var errors = ErrorsFor(path);
-        var root = Parse(text, errors);
+        var root = Parse(path, text, errors);
         return root is null ? [] : new AuthoredFileReader(_loader.Types, errors, _loader).ReadBuildList(root);
     }
 
@@ -186,10 +186,14 @@ internal sealed class LoadRun
 
     private FileErrors ErrorsFor(string path) => new(_loader.Content.DisplayPath(path), _errors);
 
-    private static AuthoredNode? Parse(string text, FileErrors errors)
+    private AuthoredNode? Parse(string path, string text, FileErrors errors)
     {
-        var raw = new List<(int Line, string Key, string Message)>();
-        var root = AuthoredYamlReader.Read(text, raw);
+        if (_loader.ParsedAhead?.TryTake(path, text, out var root, out var raw) != true)
+        {
+            raw = new List<(int Line, string Key, string Message)>();
+            root = AuthoredYamlReader.Read(text, raw);
+        }
+
         foreach (var (line, key, message) in raw) errors.Add(line, key, message);
         if (root is null && raw.Count == 0) errors.Add(0, "", "the file is empty");
         return root;
@@ -206,7 +210,7 @@ internal sealed class LoadRun
         }
 
         var errors = ErrorsFor(path);
-        var root = Parse(text, errors);
+        var root = Parse(path, text, errors);
         var model = root is null ? null : new AuthoredFileReader(_loader.Types, errors, _loader).ReadAsset(path, root);
         // Remembered even when faulty, so each fault is reported once however often the file is referenced.
         _assetModels[path] = model;
@@ -225,7 +229,7 @@ internal sealed class LoadRun
         }
 
         var errors = ErrorsFor(path);
-        var root = Parse(text, errors);
+        var root = Parse(path, text, errors);
         var model = root is null ? null : new AuthoredFileReader(_loader.Types, errors, _loader).ReadTemplate(path, root);
         _templateModels[path] = model;
         if (model is not null) _toLink.Enqueue((model, errors));

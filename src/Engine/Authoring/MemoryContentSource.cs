@@ -13,6 +13,15 @@ public sealed class MemoryContentSource : IContentSource
         return this;
     }
 
+    /// <summary>Removes the file at <paramref name="path"/>, text or binary; returns this source for chaining.</summary>
+    public MemoryContentSource Remove(string path)
+    {
+        var normalized = ContentPath.Normalize(path, out var problem) ?? throw new ArgumentException(problem, nameof(path));
+        _files.Remove(normalized);
+        _binary.Remove(normalized);
+        return this;
+    }
+
     /// <summary>Adds or replaces the binary file (a model) at <paramref name="path"/>; returns this source for chaining.</summary>
     public MemoryContentSource AddBytes(string path, byte[] bytes)
     {
