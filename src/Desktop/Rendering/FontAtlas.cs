@@ -21,9 +21,15 @@ public static unsafe class FontAtlas
     /// <paramref name="size"/> pixels and uploads the atlas; the window must be open. The font's glyphs
     /// keep no pictures of their own. Null when the file could not be rasterised.
     /// </summary>
-    public static Font? Load(byte[] file, int size, int[] codepoints)
+    public static Font? Load(byte[] file, int size, int[] codepoints) =>
+        Rasterise(file, size, codepoints, out var pixels) is { } font ? Upload(font, pixels) : null;
+
+    /// <summary>
+    /// The atlas texture for a font <see cref="Rasterise"/> made (on any thread), uploaded from its
+    /// <paramref name="pixels"/>; the window must be open. Null (the font freed) when the upload failed.
+    /// </summary>
+    public static Font? Upload(Font font, byte[] pixels)
     {
-        if (Rasterise(file, size, codepoints, out var pixels) is not { } font) return null;
         fixed (byte* data = pixels) font.Texture.Id = Rlgl.LoadTexture(data, font.Texture.Width, font.Texture.Height, PixelFormat.UncompressedGrayscale, 1);
         if (font.Texture.Id == 0)
         {

@@ -29,6 +29,7 @@ public sealed unsafe class UiFont : IFontMetrics, IDisposable
     private readonly float _unitsPerAtlasSize;
     private readonly Dictionary<int, Atlas> _atlases = new();
     private readonly List<int> _released = new();
+    private readonly List<int> _missing = new();
     private readonly Atlas? _builtIn;
 
     /// <summary>Reads DejaVu Sans (Debian's fonts-dejavu-core); the built-in font with a warning when it is missing or unreadable. The window must be open.</summary>
@@ -143,7 +144,7 @@ public sealed unsafe class UiFont : IFontMetrics, IDisposable
     public Atlas AtlasFor(float emPixels, long frame)
     {
         if (_builtIn is not null) return _builtIn;
-        int size = Math.Clamp((int)MathF.Round(emPixels / _unitsPerAtlasSize), SmallestAtlasSize, LargestAtlasSize);
+        int size = AtlasSize(emPixels);
         if (!_atlases.TryGetValue(size, out var atlas))
         {
             atlas = LoadAtlas(size); 
@@ -152,6 +153,49 @@ public sealed unsafe class UiFont : IFontMetrics, IDisposable
 
         atlas.LastUsedFrame = frame;
         return atlas;
+    }
+
+    /// <summary>
+    /// Makes the atlases for text of <paramref name="emPixels"/> pixels per em that are not made yet, all at
+    /// once: rasterising a size is work for the processor alone, so when more than one is missing they are
+    /// rasterised side by side on worker threads and only their upload runs here. <see cref="AtlasFor"/>
+    /// then finds them, the same atlases it would have made one by one.
+    /// </summary>
+    public void PrepareAtlases(IReadOnlyList<float> emPixels)
+    {
+        if (_builtIn is not null) return;
+        _missing.Clear();
+        for (int i = 0; i < emPixels.Count; i++)
+        {
+            int size = AtlasSize(emPixels[i]);
+            if (!_atlases.ContainsKey(size) && !_missing.Contains(size)) _missing.Add(size);
+        }
+
+        // One missing size (a new text in a running app) is made where it is drawn, as before.
+        if (_missing.Count < 2) return;
+        var fonts = new Font?[_missing.Count];
+        var pixels = new byte[_missing.Count][];
+        try
+        {
+            Parallel.For(0, fonts.Length, i => fonts[i] = Rendering.FontAtlas.Rasterise(_file!, _missing[i], _codepoints, out pixels[i]));
+            for (int i = 0; i < fonts.Length; i++)
+            {
+                var rasterised = fonts[i];
+                // From here the upload owns it (and frees it when it fails).
+                fonts[i] = null;
+                _atlases.Add(_missing[i], Finish(_missing[i], rasterised is { } font ? Rendering.FontAtlas.Upload(font, pixels[i]) : null));
+            }
+        }
+        finally
+        {
+            // What a failure left without its texture is freed.
+            foreach (var left in fonts)
+            {
+                if (left is not { } font) continue;
+                Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+                Raylib.MemFree(font.Recs);
+            }
+        }
     }
 
     /// <summary>Frees the atlases not drawn with for more than <paramref name="frames"/> frames.</summary>
@@ -218,10 +262,13 @@ public sealed unsafe class UiFont : IFontMetrics, IDisposable
         return _indexOf.TryGetValue(codepoint, out int index) ? index : -1;
     }
 
-    private Atlas LoadAtlas(int size)
+    private int AtlasSize(float emPixels) => Math.Clamp((int)MathF.Round(emPixels / _unitsPerAtlasSize), SmallestAtlasSize, LargestAtlasSize);
+
+    private Atlas LoadAtlas(int size) => Finish(size, Rendering.FontAtlas.Load(_file!, size, _codepoints));
+
+    private Atlas Finish(int size, Font? loaded)
     {
-        var font = Rendering.FontAtlas.Load(_file!, size, _codepoints)
-            ?? throw new InvalidOperationException($"the font could not be rasterised at {size} px");
+        var font = loaded ?? throw new InvalidOperationException($"the font could not be rasterised at {size} px");
         if (font.GlyphCount != _codepoints.Length)
         {
             throw new InvalidOperationException($"the font atlas of size {size} has {font.GlyphCount} glyphs, not the {_codepoints.Length} asked for");

@@ -26,6 +26,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private const int FramesBeforeRelease = 300;
 
     private readonly UiDrawList _list = new();
+    private readonly List<float> _textSizes = new();
     private readonly UiFont _font;
     private readonly UiTextures _textures;
     private long _frame;
@@ -72,6 +73,7 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         var items = list.Items;
+        PrepareAtlases(items);
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -221,6 +223,23 @@ public sealed unsafe class UiRenderer : IDisposable
         if (_textures.Acquire(raw.Texture, _frame) is not { } texture) return;
         var uv = raw.UvRect;
         DrawQuad(item.Corners, uv.XMin, 1f - uv.YMax, uv.XMax, 1f - uv.YMin, texture.Id, item.Color);
+    }
+
+    // The first frame (or a new screen) needs several atlases at once: they are made together before
+    // anything is drawn, rasterised side by side, instead of one after the other as their texts come.
+    private void PrepareAtlases(IReadOnlyList<UiDrawItem> items)
+    {
+        _textSizes.Clear();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Color.A <= 0f || item.Graphic is not Text text || text.Lines.Count == 0 || text.FontSize <= 0f) continue;
+            var m = item.LocalToScreen;
+            float scaleX = new Vector2(m.M11, m.M12).Length(), scaleY = new Vector2(m.M21, m.M22).Length();
+            if (scaleX > 0f && scaleY > 0f) _textSizes.Add(text.FontSize * scaleY);
+        }
+
+        _font.PrepareAtlases(_textSizes);
     }
 
     private void DrawText(in UiDrawItem item, Text text)
