@@ -125,12 +125,13 @@ internal static class Program
         // The service (its library read, its listener started), the content's models (imported on workers)
         // and the start scene do not need the window's drawing, and the window needs none of them: they get
         // ready on workers while the window opens on this thread. The scene needs the models and the
-        // service's address, which is known at once (its port is bound before the service starts).
-        var service = ServiceSetup.Start(settings, log);
-        await using var serviceLifetime = service;
+        // service's address, which is known at once (its port is bound before the service starts). Even
+        // binding the port and making the token is tens of milliseconds of first-time work, so a worker does
+        // that too and the window is asked for at once; the host needs the connection only once it is open.
+        var serviceStart = Task.Run(() => ServiceSetup.Start(settings, log));
         var serviceReady = Task.Run(async () =>
         {
-            await service.Ready;
+            await (await serviceStart).Ready;
             timeline.Mark("service ready");
         });
         // Models imported at an earlier start are read from the user's cache instead of their files.
@@ -159,6 +160,7 @@ internal static class Program
             // The models are imported meanwhile, and the scene's load waits for them anyway.
             await windowOpened.Task;
             font ??= UiFont.BuiltIn(log);
+            var service = await serviceStart;
             // The host and its parts are made while the models may still be being imported; the scene waits for them.
             var host = await AppStartup.CreateHostAsync(dataDirectory, log, fixedStep, content, clock, engine =>
             {
@@ -232,6 +234,9 @@ internal static class Program
             signals?.Dispose();
             if (playback is not null) await ShutDownPlaybackAsync(playback, log);
             if (cameras is not null) await cameras.DisposeAsync();
+            // Last, as before: the service stops once nothing that talks to it is left.
+            await Task.WhenAny(serviceStart);
+            if (serviceStart.IsCompletedSuccessfully) await (await serviceStart).DisposeAsync();
         }
     }
 
