@@ -89,8 +89,9 @@ internal static partial class StartupDriver
             // One untimed run of each, so the files are in the page cache, the data directory exists and the models' cache is written.
             foreach (var (_, arguments, environment) in variants) await TimeToFirstFrame(arguments, environment);
             var times = variants.Select(_ => new List<double>()).ToArray();
-            var steps = new Dictionary<string, List<double>>(StringComparer.Ordinal);
-            var order = new List<string>();
+            // The steps of each app variant (all but the bare program), from the app's own log line.
+            var steps = variants.Select(_ => new Dictionary<string, List<double>>(StringComparer.Ordinal)).ToArray();
+            var order = variants.Select(_ => new List<string>()).ToArray();
             for (int round = 0; round < rounds; round++)
             {
                 // Each round starts with the next variant, so none always meets the others' leftovers.
@@ -99,15 +100,14 @@ internal static partial class StartupDriver
                     int v = (round + k) % variants.Count;
                     var (ms, line) = await TimeToFirstFrame(variants[v].Arguments, variants[v].Environment);
                     times[v].Add(ms);
-                    // The steps of the first variant (the app as users start it).
-                    if (v != 0) continue;
+                    if (v == variants.Count - 1) continue;
                     foreach (Match m in StepPattern().Matches(line[(line.IndexOf('(') + 1)..]))
                     {
                         string step = m.Groups[1].Value;
-                        if (!steps.TryGetValue(step, out var list))
+                        if (!steps[v].TryGetValue(step, out var list))
                         {
-                            steps[step] = list = new List<double>();
-                            order.Add(step);
+                            steps[v][step] = list = new List<double>();
+                            order[v].Add(step);
                         }
 
                         list.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
@@ -127,9 +127,13 @@ internal static partial class StartupDriver
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio {variants[v].Name} / bare (medians): {BenchStats.Median(times[v]) / bare:F2} (goal: at most 1.6)"));
             }
 
-            Console.WriteLine();
-            Console.WriteLine($"the start of the {variants[0].Name}, by its own log line (ms after the process started)");
-            foreach (var step in order) PrintRow(step, steps[step]);
+            for (int v = 0; v < variants.Count - 1; v++)
+            {
+                Console.WriteLine();
+                Console.WriteLine($"the start of the {variants[v].Name}, by its own log line (ms after the process started)");
+                foreach (var step in order[v]) PrintRow(step, steps[v][step]);
+            }
+
             Console.WriteLine();
             await PrintContent(Math.Max(3, rounds / 2), cached[Desktop.AppStartup.ModelCacheDirectoryVariable]);
             return 0;
