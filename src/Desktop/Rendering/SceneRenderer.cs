@@ -188,26 +188,22 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Does the first frame's one-time work ahead, for a thread that would only wait for the frames' content
-    /// meanwhile: makes the post pass's target, uploads <paramref name="meshes"/> (plain meshes the scene is
-    /// about to draw, such as its imported models') and draws one of them once, shrunk to nothing, into that
-    /// target, so the drawing library has compiled the state it draws meshes with. Nothing of it shows: a
-    /// frame clears the target before drawing into it, and an uploaded mesh no frame draws is released like
-    /// any mesh left undrawn.
+    /// meanwhile: uploads <paramref name="meshes"/> (plain meshes the scene is about to draw, such as its
+    /// imported models') and draws one of them once, shrunk to nothing, into the window's buffer the scene
+    /// is drawn into, so the drawing library has compiled the state it draws meshes with. Nothing of it
+    /// shows: a triangle shrunk to a point covers no pixel, the buffer is not shown until a frame has
+    /// cleared and drawn it, and an uploaded mesh no frame draws is released like any mesh left undrawn.
     /// </summary>
     public void WarmUp(IReadOnlyList<EngineMesh> meshes)
     {
-        if (!PrepareTarget()) return;
-        foreach (var mesh in meshes) Acquire(mesh);
         if (meshes.Count == 0) return;
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(Color.Black);
+        foreach (var mesh in meshes) Acquire(mesh);
         Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective));
         SetSkinned(false);
         SetSurface(EngineColor.White, null);
         var smallest = meshes.MinBy(m => m.Vertices.Length)!;
         Raylib.DrawMesh(_meshes[smallest].Mesh, _material, Matrix4x4.CreateScale(0f));
         Raylib.EndMode3D();
-        Raylib.EndTextureMode();
     }
 
     /// <summary>The size in pixels <paramref name="text"/> takes at <paramref name="size"/>, for laying it out.</summary>
