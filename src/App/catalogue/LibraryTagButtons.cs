@@ -63,11 +63,17 @@ public sealed class LibraryTagButtons : Component
         }
 
         if (m_ButtonTemplate is null) return;
-        var others = counts.Where(c => !authored.Contains(c.Key))
-            .OrderByDescending(c => c.Value).ThenBy(c => c.Key, StringComparer.Ordinal)
-            .Select(c => c.Key)
-            .Take(Math.Max(0, m_MaxButtons - shown));
-        foreach (var tag in others) _generated.Add(MakeButton(tag));
+        // Most used first, then by name. A plain sort of the names: this runs once, in the frame the
+        // catalogue arrives, where compiling query operators over (tag, count) pairs cost milliseconds.
+        var others = new List<string>();
+        foreach (var tag in counts.Keys)
+        {
+            if (!authored.Contains(tag)) others.Add(tag);
+        }
+
+        others.Sort((a, b) => counts[a] != counts[b] ? counts[b].CompareTo(counts[a]) : string.CompareOrdinal(a, b));
+        int room = Math.Max(0, m_MaxButtons - shown);
+        for (int i = 0; i < others.Count && i < room; i++) _generated.Add(MakeButton(others[i]));
     }
 
     private SceneObject MakeButton(string tag)

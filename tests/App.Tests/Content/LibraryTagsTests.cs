@@ -79,3 +79,33 @@ public sealed class LibraryTagsTests : IAsyncLifetime
         Assert.Equal("menu", _rig.CurrentView);
     }
 }
+
+/// <summary>
+/// Tags used equally often are added by name (ordinal), after the more used ones; no authored button
+/// is hidden or repeated for them.
+/// </summary>
+public sealed class LibraryTagTiesTests : IAsyncLifetime
+{
+    private AppContentRig _rig = null!;
+
+    public async Task InitializeAsync()
+    {
+        // Twice each: "beta", "Alpha", "alpha"; once: "gamma"; the rest of the sample stays "nature".
+        string[][] tags = [["beta", "alpha"], ["beta", "Alpha"], ["alpha", "Alpha"], ["gamma"]];
+        int k = 0;
+        var sample = AppContentRig.SampleManifest;
+        var videos = sample.Videos.Select(v => v.Folder != 1001 ? v : v with { Tags = k < tags.Length ? tags[k++] : ["nature"] }).ToArray();
+        _rig = await AppContentRig.StartAsync(sample with { Videos = videos });
+    }
+
+    public async Task DisposeAsync() => await _rig.DisposeAsync();
+
+    [Fact]
+    public async Task CatalogueIn_TagsUsedEquallyOften_AreAddedByNameAfterTheMoreUsed()
+    {
+        Assert.True(await _rig.CatalogueReady());
+        await _rig.Frames(1);
+
+        Assert.Equal(["Alpha", "alpha", "beta", "gamma"], _rig.Component<LibraryTagButtons>("Lists").AddedTags);
+    }
+}
