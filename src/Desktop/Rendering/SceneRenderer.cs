@@ -177,7 +177,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         if (post)
         {
-            CopyWindow();
+            CopyWindow(hidden);
             DrawPost(frame.Post!.Value, hidden);
             Passes.PostDone();
         }
@@ -408,14 +408,47 @@ public sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    // Copies the window's colours as drawn so far (the scene) into the post pass's texture, row for row.
-    private void CopyWindow()
+    // Copies the window's colours as drawn so far (the scene) into the post pass's texture, row for
+    // row: all of it, or with a hidden rectangle, the bands around it and as much of it as the glow
+    // reaches from them (the rest is never sampled).
+    private void CopyWindow(Rectangle? hidden)
     {
+        int w = _copy.Width, h = _copy.Height;
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlCalls.ReadFramebuffer, 0);
         Rlgl.BindFramebuffer(GlCalls.DrawFramebuffer, _copyFramebuffer);
-        GlCalls.BlitFramebuffer(0, 0, _copy.Width, _copy.Height, 0, 0, _copy.Width, _copy.Height, GlCalls.ColorBufferBit, GlCalls.Nearest);
+        if (hidden is { } r && InsideGlowReach(r) is { } inner)
+        {
+            // Window rows run downwards, the framebuffers' upwards.
+            var (left, top, right, bottom) = inner;
+            CopyRows(0, 0, w, top, h);
+            CopyRows(0, bottom, w, h, h);
+            CopyRows(0, top, left, bottom, h);
+            CopyRows(right, top, w, bottom, h);
+        }
+        else
+        {
+            CopyRows(0, 0, w, h, h);
+        }
+
         Rlgl.BindFramebuffer(GlCalls.Framebuffer, 0);
+    }
+
+    // The part of the hidden rectangle that no post sample reaches: shrunk by the glow's farthest
+    // sample (10 texels) and a texel more; null when nothing is left.
+    private static (int Left, int Top, int Right, int Bottom)? InsideGlowReach(Rectangle r)
+    {
+        const int reach = 12;
+        int left = (int)r.X + reach, top = (int)r.Y + reach;
+        int right = (int)(r.X + r.Width) - reach, bottom = (int)(r.Y + r.Height) - reach;
+        return right > left && bottom > top ? (left, top, right, bottom) : null;
+    }
+
+    // Window columns x0 to x1 and rows y0 to y1 (top down) of a window h rows high.
+    private static void CopyRows(int x0, int y0, int x1, int y1, int h)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        GlCalls.BlitFramebuffer(x0, h - y1, x1, h - y0, x0, h - y1, x1, h - y0, GlCalls.ColorBufferBit, GlCalls.Nearest);
     }
 
     private void ReleaseCopy()
