@@ -203,9 +203,9 @@ internal static class Program
             clock.Start();
             // This thread would only wait for the scene: it compiles the renderer's shaders meanwhile.
             window.PrepareRenderer();
-            // The models are imported by now as a rule; their plain meshes are what the start scene draws most of.
+            // The models are imported by now as a rule; their meshes are what the start scene draws most of.
             await modelsImported;
-            window.WarmUp(content.Models.Values.SelectMany(m => m.Nodes).Select(n => n.Mesh).OfType<Engine.Rendering.Mesh>().Where(m => !m.HasSkin && m.BlendShapeCount == 0).Distinct().ToList());
+            window.WarmUp(content.Models.Values.SelectMany(m => m.Nodes).Select(n => n.Mesh).OfType<Engine.Rendering.Mesh>().Distinct().ToList());
             var (host, font, screen) = await hostStart;
             // The frames start once the service answers (or failed to start, which stops the app as before).
             await serviceReady;

@@ -188,22 +188,47 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Does the first frame's one-time work ahead, for a thread that would only wait for the frames' content
-    /// meanwhile: uploads <paramref name="meshes"/> (plain meshes the scene is about to draw, such as its
-    /// imported models') and draws one of them once, shrunk to nothing, into the window's buffer the scene
-    /// is drawn into, so the drawing library has compiled the state it draws meshes with. Nothing of it
-    /// shows: a triangle shrunk to a point covers no pixel, the buffer is not shown until a frame has
-    /// cleared and drawn it, and an uploaded mesh no frame draws is released like any mesh left undrawn.
+    /// meanwhile, given <paramref name="meshes"/> the scene is about to draw (its imported models'): uploads
+    /// the plain ones, works out every one's bounds, and draws a plain and a skinned one once each, shrunk to
+    /// nothing, then copies the window and runs the post pass over nothing, so the drawing library has
+    /// compiled the state each pass draws with. Nothing of it shows: what is drawn covers no pixel, the
+    /// window's buffer is not shown until a frame has cleared and drawn it, the copy is written again
+    /// before it is read, and an uploaded mesh no frame draws is released like any mesh left undrawn.
     /// </summary>
     public void WarmUp(IReadOnlyList<EngineMesh> meshes)
     {
-        if (meshes.Count == 0) return;
-        foreach (var mesh in meshes) Acquire(mesh);
+        var plain = meshes.Where(m => !m.HasSkin && m.BlendShapeCount == 0 && m.Vertices.Length > 0).ToList();
+        foreach (var mesh in plain) Acquire(mesh);
+        foreach (var mesh in meshes) Sphere(mesh);
         Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective));
-        SetSkinned(false);
         SetSurface(EngineColor.White, null);
-        var smallest = meshes.MinBy(m => m.Vertices.Length)!;
-        Raylib.DrawMesh(_meshes[smallest].Mesh, _material, Matrix4x4.CreateScale(0f));
+        if (plain.Count > 0)
+        {
+            SetSkinned(false);
+            Raylib.DrawMesh(_meshes[plain.MinBy(m => m.Vertices.Length)!].Mesh, _material, Matrix4x4.CreateScale(0f));
+        }
+
+        var skinned = meshes.Where(m => m.HasSkin && m.Vertices.Length > 0 && m.BindPoses.Length <= SceneShaders.MaxBones).MinBy(m => m.Vertices.Length);
+        if (GpuSkinning && skinned is not null)
+        {
+            // Bone matrices of zeros take every vertex to one point.
+            using var gpu = GpuMesh.Upload(skinned, withBones: true);
+            using var bones = new SkinnedUpload(null, null);
+            var drawn = gpu.Mesh;
+            drawn.BoneMatrices = bones.BoneMatrices;
+            drawn.BoneCount = skinned.BindPoses.Length;
+            SetSkinned(true);
+            Raylib.DrawMesh(drawn, _material, Matrix4x4.Identity);
+            Rlgl.DrawRenderBatchActive();
+            SetSkinned(false);
+        }
+
         Raylib.EndMode3D();
+        if (!PrepareCopy()) return;
+        CopyWindow();
+        Raylib.BeginShaderMode(_post);
+        Raylib.DrawTexturePro(_copy, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 0, 0), Vector2.Zero, 0f, Color.White);
+        Raylib.EndShaderMode();
     }
 
     /// <summary>The size in pixels <paramref name="text"/> takes at <paramref name="size"/>, for laying it out.</summary>
