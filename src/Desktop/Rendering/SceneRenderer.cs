@@ -225,7 +225,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
         if (!PrepareCopy()) return;
-        CopyWindow();
+        CopyWindow(null);
         Raylib.BeginShaderMode(_post);
         Raylib.DrawTexturePro(_copy, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 0, 0), Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
