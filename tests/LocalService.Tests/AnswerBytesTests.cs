@@ -113,6 +113,39 @@ public sealed class AnswerBytesTests : IDisposable
         Assert.Equal(await File.ReadAllTextAsync(kept), body);
     }
 
+    [Theory]
+    [InlineData("/videos/21")]
+    [InlineData("/videos/21?fields=play,files")]
+    [InlineData("/me/folders/1/videos?per_page=100&fields=play.hls,play.progressive.link_expiration_time,play.dash")]
+    public async Task Answer_ClockMovingWhileWritten_EveryLinkOfAVideoExpiresTogether(string pathAndQuery)
+    {
+        // A clock that moves a second each time it is read.
+        await using var running = await RunningService.StartAsync(MediaLibrary.FromManifest(LibraryManifest.Parse(ManifestJson), _directory), new TickingTimeProvider());
+
+        using var response = await running.Client.GetAsync(pathAndQuery);
+        var root = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+
+        var videos = root.TryGetProperty("data", out var data) ? data.EnumerateArray().ToArray() : [root];
+        var withLinks = videos.Select(v => ExpiryTimes(v).Distinct().ToArray()).Where(times => times.Length > 0).ToArray();
+        Assert.NotEmpty(withLinks);
+        Assert.All(withLinks, times => Assert.Single(times));
+    }
+
+    private static IEnumerable<string> ExpiryTimes(System.Text.Json.JsonElement element) => element.ValueKind switch
+    {
+        System.Text.Json.JsonValueKind.Object => element.EnumerateObject().SelectMany(p =>
+            p.Name == "link_expiration_time" ? [p.Value.GetString()!] : ExpiryTimes(p.Value)),
+        System.Text.Json.JsonValueKind.Array => element.EnumerateArray().SelectMany(ExpiryTimes),
+        _ => [],
+    };
+
+    private sealed class TickingTimeProvider : TimeProvider
+    {
+        private DateTimeOffset _now = new(2025, 6, 1, 12, 0, 0, TimeSpan.Zero);
+
+        public override DateTimeOffset GetUtcNow() => _now = _now.AddSeconds(1);
+    }
+
     // The kept answers live beside this file in the source tree.
     private static string KeptDirectory([System.Runtime.CompilerServices.CallerFilePath] string source = "") =>
         Path.Combine(Path.GetDirectoryName(source)!, "Answers");

@@ -69,16 +69,18 @@ internal sealed class AnswerBuilder(ServiceState state)
     /// Writes the video object straight to <paramref name="writer"/>: whole, or with a selection only the
     /// members it keeps, in its order (a page of the full fetch needs six of them).
     /// </summary>
-    public void WriteVideo(Utf8JsonWriter writer, LibraryEntry entry, FieldSelection? fields) =>
-        VideoShape.Write(writer, new VideoSource(this, entry, entry.Video.Id.ToString(CultureInfo.InvariantCulture)), fields);
+    public void WriteVideo(Utf8JsonWriter writer, LibraryEntry entry, FieldSelection? fields)
+    {
+        // Every link of one video expires at the same time, read once.
+        var expires = fields is null || fields.Keeps("play") || fields.Keeps("files") ? FormatTime(state.TimeProvider.GetUtcNow() + LinkLifetime) : "";
+        VideoShape.Write(writer, new VideoSource(this, entry, entry.Video.Id.ToString(CultureInfo.InvariantCulture), expires), fields);
+    }
 
-    private readonly record struct VideoSource(AnswerBuilder Answers, LibraryEntry Entry, string Id)
+    private readonly record struct VideoSource(AnswerBuilder Answers, LibraryEntry Entry, string Id, string Expires)
     {
         public LibraryManifest.Video Video => Entry.Video;
 
         public string BaseAddress => Answers.State.BaseAddress;
-
-        public string Expires => FormatTime(Answers.State.TimeProvider.GetUtcNow() + LinkLifetime);
 
         public bool HasAdaptive(string kind) => Answers.State.Library.HasAdaptive(Entry, kind);
 
