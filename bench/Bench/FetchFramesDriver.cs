@@ -111,7 +111,7 @@ internal static class FetchFramesDriver
 
         Console.WriteLine("longest frames of the big fetch's last round:");
         foreach (var line in big[^1].Longest) Console.WriteLine("  " + line);
-        bool met = big.All(s => s.WorkOver33 == 0);
+        bool met = big.All(s => s.WorkOver33InFetch == 0);
         Console.WriteLine(met ? "goal met: no frame's own work over 33 ms while fetching" : "goal not met: a frame's own work went over 33 ms while fetching");
         return met ? 0 : 1;
     }
