@@ -205,26 +205,22 @@ internal static class ModelCacheFile
         }
     }
 
-    private static void WriteKeys(Writer w, AnimationClip.Vector3Keys? keys)
-    {
-        w.Bool(keys is not null);
-        if (keys is null) return;
-        w.Int((int)keys.Interpolation);
-        w.Array<float>(keys.Times);
-        w.Array<Vector3>(keys.Values);
-        w.OptionalArray<Vector3>(keys.InTangents);
-        w.OptionalArray<Vector3>(keys.OutTangents);
-    }
+    private static void WriteKeys(Writer w, AnimationClip.Vector3Keys? keys) =>
+        WriteKeyArrays<Vector3>(w, keys is null ? null : (keys.Interpolation, keys.Times, keys.Values, keys.InTangents, keys.OutTangents));
 
-    private static void WriteKeys(Writer w, AnimationClip.QuaternionKeys? keys)
+    private static void WriteKeys(Writer w, AnimationClip.QuaternionKeys? keys) =>
+        WriteKeyArrays<Quaternion>(w, keys is null ? null : (keys.Interpolation, keys.Times, keys.Values, keys.InTangents, keys.OutTangents));
+
+    private static void WriteKeyArrays<T>(Writer w, (KeyInterpolation Interpolation, float[] Times, T[] Values, T[]? In, T[]? Out)? keys)
+        where T : unmanaged
     {
         w.Bool(keys is not null);
-        if (keys is null) return;
-        w.Int((int)keys.Interpolation);
-        w.Array<float>(keys.Times);
-        w.Array<Quaternion>(keys.Values);
-        w.OptionalArray<Quaternion>(keys.InTangents);
-        w.OptionalArray<Quaternion>(keys.OutTangents);
+        if (keys is not { } k) return;
+        w.Int((int)k.Interpolation);
+        w.Array<float>(k.Times);
+        w.Array<T>(k.Values);
+        w.OptionalArray<T>(k.In);
+        w.OptionalArray<T>(k.Out);
     }
 
     private static ModelAsset ReadPayload(ref Reader r, string name)
@@ -319,21 +315,19 @@ internal static class ModelCacheFile
         return new ModelAsset(name, nodes, clips);
     }
 
-    private static AnimationClip.Vector3Keys? ReadVectorKeys(ref Reader r)
-    {
-        if (!r.Bool()) return null;
-        var interpolation = Interpolation(r.Int());
-        var keys = new AnimationClip.Vector3Keys(r.Array<float>(), r.Array<Vector3>(), interpolation, r.OptionalArray<Vector3>(), r.OptionalArray<Vector3>());
-        CheckKeys(keys.Times.Length, keys.Values.Length, keys.InTangents?.Length, keys.OutTangents?.Length, interpolation);
-        return keys;
-    }
+    private static AnimationClip.Vector3Keys? ReadVectorKeys(ref Reader r) =>
+        ReadKeys<Vector3>(ref r) is { } k ? new AnimationClip.Vector3Keys(k.Times, k.Values, k.Interpolation, k.In, k.Out) : null;
 
-    private static AnimationClip.QuaternionKeys? ReadRotationKeys(ref Reader r)
+    private static AnimationClip.QuaternionKeys? ReadRotationKeys(ref Reader r) =>
+        ReadKeys<Quaternion>(ref r) is { } k ? new AnimationClip.QuaternionKeys(k.Times, k.Values, k.Interpolation, k.In, k.Out) : null;
+
+    private static (KeyInterpolation Interpolation, float[] Times, T[] Values, T[]? In, T[]? Out)? ReadKeys<T>(ref Reader r)
+        where T : unmanaged
     {
         if (!r.Bool()) return null;
         var interpolation = Interpolation(r.Int());
-        var keys = new AnimationClip.QuaternionKeys(r.Array<float>(), r.Array<Quaternion>(), interpolation, r.OptionalArray<Quaternion>(), r.OptionalArray<Quaternion>());
-        CheckKeys(keys.Times.Length, keys.Values.Length, keys.InTangents?.Length, keys.OutTangents?.Length, interpolation);
+        var keys = (interpolation, r.Array<float>(), r.Array<T>(), r.OptionalArray<T>(), r.OptionalArray<T>());
+        CheckKeys(keys.Item2.Length, keys.Item3.Length, keys.Item4?.Length, keys.Item5?.Length, interpolation);
         return keys;
     }
 

@@ -92,26 +92,22 @@ internal static class ModelAssert
         }
     }
 
-    private static void Keys(AnimationClip.Vector3Keys? e, AnimationClip.Vector3Keys? a, string at)
-    {
-        Assert.True((e is null) == (a is null), $"{at}: only one is keyed");
-        if (e is null) return;
-        Assert.Equal(e.Interpolation, a!.Interpolation);
-        Arrays(e.Times, a.Times, $"{at} times");
-        Arrays(e.Values, a.Values, $"{at} values");
-        Arrays(e.InTangents, a.InTangents, $"{at} in tangents");
-        Arrays(e.OutTangents, a.OutTangents, $"{at} out tangents");
-    }
+    private static void Keys(AnimationClip.Vector3Keys? e, AnimationClip.Vector3Keys? a, string at) =>
+        KeyArrays<System.Numerics.Vector3>(e is null ? null : (e.Interpolation, e.Times, e.Values, e.InTangents, e.OutTangents), a is null ? null : (a.Interpolation, a.Times, a.Values, a.InTangents, a.OutTangents), at);
 
-    private static void Keys(AnimationClip.QuaternionKeys? e, AnimationClip.QuaternionKeys? a, string at)
+    private static void Keys(AnimationClip.QuaternionKeys? e, AnimationClip.QuaternionKeys? a, string at) =>
+        KeyArrays<System.Numerics.Quaternion>(e is null ? null : (e.Interpolation, e.Times, e.Values, e.InTangents, e.OutTangents), a is null ? null : (a.Interpolation, a.Times, a.Values, a.InTangents, a.OutTangents), at);
+
+    private static void KeyArrays<T>((KeyInterpolation Mode, float[] Times, T[] Values, T[]? In, T[]? Out)? e, (KeyInterpolation Mode, float[] Times, T[] Values, T[]? In, T[]? Out)? a, string at)
+        where T : unmanaged
     {
         Assert.True((e is null) == (a is null), $"{at}: only one is keyed");
-        if (e is null) return;
-        Assert.Equal(e.Interpolation, a!.Interpolation);
-        Arrays(e.Times, a.Times, $"{at} times");
-        Arrays(e.Values, a.Values, $"{at} values");
-        Arrays(e.InTangents, a.InTangents, $"{at} in tangents");
-        Arrays(e.OutTangents, a.OutTangents, $"{at} out tangents");
+        if (e is not { } expected || a is not { } actual) return;
+        Assert.Equal(expected.Mode, actual.Mode);
+        Arrays(expected.Times, actual.Times, $"{at} times");
+        Arrays(expected.Values, actual.Values, $"{at} values");
+        Arrays(expected.In, actual.In, $"{at} in tangents");
+        Arrays(expected.Out, actual.Out, $"{at} out tangents");
     }
 
     // For each node, the index of its item among the model's distinct items (-1 for none).
