@@ -128,7 +128,7 @@ internal static class Program
         // service's address, which is known at once (its port is bound before the service starts). Even
         // binding the port and making the token is tens of milliseconds of first-time work, so a worker does
         // that too and the window is asked for at once; the host needs the connection only once it is open.
-        var serviceStart = Task.Run(() => ServiceSetup.Start(settings, log));
+        var serviceStart = Task.Run(() => ServiceSetup.Start(settings, log, stepDone: timeline.Mark));
         var serviceReady = Task.Run(async () =>
         {
             await (await serviceStart).Ready;

@@ -6,8 +6,14 @@ namespace VideoLibrary.LocalService;
 /// <summary>How an embedded service is set up. Faults can be changed while it runs.</summary>
 public sealed class LocalServiceOptions
 {
-    /// <summary>The library to serve.</summary>
-    public required MediaLibrary Library { get; init; }
+    /// <summary>The library to serve; give this or <see cref="LibraryLoading"/>.</summary>
+    public MediaLibrary? Library { get; init; }
+
+    /// <summary>
+    /// The library to serve while it is still being read: the service makes its host meanwhile and answers
+    /// once it is read. A read that fails fails the start with its error. Give this or <see cref="Library"/>.
+    /// </summary>
+    public Task<MediaLibrary>? LibraryLoading { get; init; }
 
     /// <summary>
     /// The bearer token every API request must carry. Null makes the service choose a random one,
@@ -37,4 +43,11 @@ public sealed class LocalServiceOptions
 
     /// <summary>Every request received, with its headers; tests read it.</summary>
     public RequestLog RequestLog { get; init; } = new();
+
+    /// <summary>
+    /// Told each step of <see cref="LocalVideoService.StartAsync"/> as it is done, on the thread that did it:
+    /// "service host configured", "service host built", "service library read" (at once when given
+    /// <see cref="Library"/>), "service routes mapped", "service listening". Null tells nobody.
+    /// </summary>
+    public Action<string>? StartStepDone { get; init; }
 }

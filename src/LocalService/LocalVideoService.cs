@@ -29,6 +29,7 @@ public sealed class LocalVideoService : IAsyncDisposable
     private readonly LocalServiceOptions _options;
     private readonly string _token;
     private WebApplication? _app;
+    private MediaLibrary? _library;
     private Uri? _baseAddress;
 
     /// <summary>Prepares a service; nothing listens until <see cref="StartAsync"/>.</summary>
@@ -45,12 +46,18 @@ public sealed class LocalVideoService : IAsyncDisposable
             throw new ArgumentException("A service given a listener listens on its port; give no other.", nameof(options));
         }
 
+        if ((options.Library is null) == (options.LibraryLoading is null))
+        {
+            throw new ArgumentException("Give the service a library or a library being read, one of the two.", nameof(options));
+        }
+
         if (options.Token is { } token && (token.Length == 0 || token.Any(char.IsWhiteSpace)))
         {
             throw new ArgumentException("The token must be non-empty and without spaces.", nameof(options));
         }
 
         _options = options;
+        _library = options.Library;
         _token = options.Token ?? NewToken();
     }
 
@@ -62,7 +69,8 @@ public sealed class LocalVideoService : IAsyncDisposable
     public string Token => _token;
 
     /// <summary>The library being served; add videos to it while the service runs.</summary>
-    public MediaLibrary Library => _options.Library;
+    /// <exception cref="InvalidOperationException">The service was given a library still being read, and has not started.</exception>
+    public MediaLibrary Library => _library ?? throw new InvalidOperationException("The service's library is still being read.");
 
     /// <summary>The injected faults, changeable at run time.</summary>
     public FaultInjector Faults => _options.Faults;
@@ -96,18 +104,20 @@ public sealed class LocalVideoService : IAsyncDisposable
             throw new InvalidOperationException("The service is already started.");
         }
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // The bare host, with only what the service uses: Kestrel over plain loopback HTTP, routing, and
+        // the middleware and endpoints below. No settings files or ASPNETCORE_* variables are read (the
+        // embedding program's must not add listeners or change behaviour: everything this service does is
+        // in its options), no log provider, no HTTPS or HTTP/3 set-up.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             Args = [],
             ApplicationName = typeof(LocalVideoService).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = Environments.Production,
         });
-        // The embedding program's settings files and ASPNETCORE_* variables must not add listeners
-        // or change behaviour: everything this service does is in its options.
-        builder.Configuration.Sources.Clear();
-        builder.Logging.ClearProviders();
+        builder.Services.AddRoutingCore();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.WebHost.UseKestrelCore();
         if (_options.Listener is { } listener)
         {
             // Kestrel listens with the socket bound ahead; taken only when it does, so a start that fails
@@ -115,7 +125,7 @@ public sealed class LocalVideoService : IAsyncDisposable
             builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = _ => listener.Take());
         }
 
-        builder.WebHost.UseKestrel(kestrel =>
+        builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             if (_options.Listener is { } bound)
@@ -128,21 +138,39 @@ public sealed class LocalVideoService : IAsyncDisposable
             }
         });
 
+        _options.StartStepDone?.Invoke("service host configured");
         var logger = _options.LoggerFactory?.CreateLogger("VideoLibrary.LocalService") ?? NullLogger.Instance;
-        var state = new ServiceState(_options.Library, _token, _options.TimeProvider, _options.Faults, _options.RequestLog, logger);
         var app = builder.Build();
+        _options.StartStepDone?.Invoke("service host built");
+        MediaLibrary library;
+        try
+        {
+            // Read beside the host's making; the routes need it.
+            library = _library ?? await _options.LibraryLoading!.ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+
+        _library = library;
+        _options.StartStepDone?.Invoke("service library read");
+        var state = new ServiceState(library, _token, _options.TimeProvider, _options.Faults, _options.RequestLog, logger);
         app.UseMiddleware<ServiceMiddleware>(state);
         ServiceEndpoints.Map(app, state);
+        _options.StartStepDone?.Invoke("service routes mapped");
 
         _app = app;
         await app.StartAsync(cancellationToken);
+        _options.StartStepDone?.Invoke("service listening");
 
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("Kestrel reported no address.");
         var port = new Uri(bound).Port;
         state.BaseAddress = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _baseAddress = new Uri(state.BaseAddress + "/");
-        logger.LogInformation("Local video service listening on {Address} with {Videos} videos in {Folders} folders", state.BaseAddress, _options.Library.VideoCount, _options.Library.Folders.Count);
+        logger.LogInformation("Local video service listening on {Address} with {Videos} videos in {Folders} folders", state.BaseAddress, library.VideoCount, library.Folders.Count);
         return _baseAddress;
     }
 

@@ -1,5 +1,8 @@
+using System.Globalization;
+using System.Runtime;
 using VideoLibrary.App.Platform;
 using VideoLibrary.Engine.Logging;
+using VideoLibrary.Engine.Time;
 using VideoLibrary.LocalService;
 using VideoLibrary.LocalService.Library;
 
@@ -39,7 +42,7 @@ public sealed class ServiceSetup : IAsyncDisposable
     /// <exception cref="ServiceSettingsException">The token file or the own folder cannot be used.</exception>
     public static async Task<ServiceSetup> CreateAsync(ServiceSettings settings, DebugLog log, CancellationToken cancellationToken = default)
     {
-        var setup = Start(settings, log, cancellationToken);
+        var setup = Start(settings, log, cancellationToken: cancellationToken);
         try
         {
             await setup.Ready;
@@ -54,11 +57,12 @@ public sealed class ServiceSetup : IAsyncDisposable
 
     /// <summary>
     /// Sets up the service for <paramref name="settings"/>: the connection is known on return; the
-    /// embedded service reads its library and starts on a worker (<see cref="Ready"/>).
+    /// embedded service reads its library and starts on a worker (<see cref="Ready"/>), telling
+    /// <paramref name="stepDone"/> each step of that as it is done (<see cref="LocalServiceOptions.StartStepDone"/>).
     /// </summary>
     /// <exception cref="ServiceSettingsException">The token file cannot be used.</exception>
     /// <exception cref="System.Net.Sockets.SocketException">No loopback port could be bound for the embedded service.</exception>
-    public static ServiceSetup Start(ServiceSettings settings, DebugLog log, CancellationToken cancellationToken = default)
+    public static ServiceSetup Start(ServiceSettings settings, DebugLog log, Action<string>? stepDone = null, CancellationToken cancellationToken = default)
     {
         var timeout = TimeSpan.FromSeconds(settings.TimeoutSeconds);
         if (!settings.UseEmbeddedService)
@@ -79,7 +83,7 @@ public sealed class ServiceSetup : IAsyncDisposable
         var setup = new ServiceSetup(
             new ServiceConnection { BaseAddress = listener.BaseAddress, AccessToken = token, Timeout = timeout, FolderName = settings.Folder },
             listener);
-        setup.Ready = Task.Run(() => setup.StartEmbeddedAsync(settings, log, token, cancellationToken), cancellationToken);
+        setup.Ready = Task.Run(() => setup.StartEmbeddedAsync(settings, log, token, stepDone, cancellationToken), cancellationToken);
         return setup;
     }
 
@@ -99,11 +103,40 @@ public sealed class ServiceSetup : IAsyncDisposable
         _listener?.Dispose();
     }
 
-    private async Task StartEmbeddedAsync(ServiceSettings settings, DebugLog log, string token, CancellationToken cancellationToken)
+    private async Task StartEmbeddedAsync(ServiceSettings settings, DebugLog log, string token, Action<string>? stepDone, CancellationToken cancellationToken)
     {
-        var library = await LoadLibraryAsync(settings, log, cancellationToken);
-        _embedded = await LocalVideoService.StartNewAsync(new LocalServiceOptions { Library = library, Token = token, Listener = _listener }, cancellationToken);
-        log.Info($"embedded video service listening on {_embedded.BaseAddress}");
+        var steps = new StartSteps(stepDone);
+        // The library is read on a worker while the service makes its host, which needs nothing of it.
+        var library = Task.Run(() => LoadLibraryAsync(settings, log, cancellationToken), cancellationToken);
+        _embedded = await LocalVideoService.StartNewAsync(new LocalServiceOptions { LibraryLoading = library, Token = token, Listener = _listener, StartStepDone = steps.Done }, cancellationToken);
+        log.Info($"embedded video service listening on {_embedded.BaseAddress}; its start: {steps}");
+    }
+
+    /// <summary>
+    /// The embedded service's start step by step: each step's time and the methods the runtime compiled
+    /// meanwhile (counted over the whole process, so work beside the start counts too).
+    /// </summary>
+    private sealed class StartSteps(Action<string>? stepDone)
+    {
+        private readonly SystemTimeSource _clock = new();
+        private readonly List<string> _steps = new();
+        private double _last;
+        private long _compiled = JitInfo.GetCompiledMethodCount();
+
+        public void Done(string step)
+        {
+            double now = _clock.Seconds;
+            long compiled = JitInfo.GetCompiledMethodCount();
+            lock (_steps) _steps.Add(string.Create(CultureInfo.InvariantCulture, $"{step} {(now - _last) * 1000:F0} ms ({compiled - _compiled} methods compiled)"));
+            _last = now;
+            _compiled = compiled;
+            stepDone?.Invoke(step);
+        }
+
+        public override string ToString()
+        {
+            lock (_steps) return string.Join(", ", _steps) + string.Create(CultureInfo.InvariantCulture, $"; {_last * 1000:F0} ms in all");
+        }
     }
 
     private static async Task<MediaLibrary> LoadLibraryAsync(ServiceSettings settings, DebugLog log, CancellationToken cancellationToken)
