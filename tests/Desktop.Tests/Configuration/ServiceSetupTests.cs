@@ -26,12 +26,15 @@ public sealed class ServiceSetupTests : IDisposable
         await SyntheticLibrary.CreateManifest(3).SaveAsync(Path.Combine(_library, LibraryManifest.FileName));
         var settings = Settings();
 
-        await using var setup = ServiceSetup.Start(settings, _log);
+        var steps = new List<string>();
+
+        await using var setup = ServiceSetup.Start(settings, _log, step => { lock (steps) steps.Add(step); });
         using var client = Client(setup.Connection);
         var answer = client.GetStringAsync("me/folders");
         await setup.Ready;
 
         Assert.True(setup.IsEmbedded);
+        Assert.Equal(["service host configured", "service host built", "service library read", "service routes mapped", "service listening"], steps);
         Assert.Contains(SampleLibrary.MainFolderName, await answer, StringComparison.Ordinal);
     }
 
