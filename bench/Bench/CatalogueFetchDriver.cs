@@ -57,7 +57,7 @@ internal static class CatalogueFetchDriver
         double bareMs = BenchStats.Median(bare.Select(r => r.Milliseconds));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Videos} videos, 102 requests per fetch, {rounds} rounds each after a warm-up round"));
         // Allocation and heap figures are process-wide: the in-process service's share is in both rows.
-        Console.WriteLine($"{"variant",-34} {"median ms",10} {"MB allocated",13} {"peak heap MB",13}");
+        Console.WriteLine($"{"variant",-34} {"median ms",10} {"MB allocated",13} {"peak heap MB",13} {"gen0/gen1/gen2",16}");
         Print("fetcher (VimeoListPopulator)", fetcherMs, fetcher);
         Print("bare HttpClient + JsonDocument", bareMs, bare);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio fetcher / bare: {fetcherMs / bareMs:F2}"));
@@ -68,7 +68,12 @@ internal static class CatalogueFetchDriver
     private static void Print(string name, double medianMs, List<Result> results) =>
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"{name,-34} {medianMs,10:F0} {BenchStats.Median(results.Select(r => r.AllocatedBytes / 1e6)),13:F0} {results.Max(r => r.PeakHeapBytes) / 1e6,13:F0}"));
+            $"{name,-34} {medianMs,10:F0} {BenchStats.Median(results.Select(r => r.AllocatedBytes / 1e6)),13:F0} {results.Max(r => r.PeakHeapBytes) / 1e6,13:F0} {Collections(results),16}"));
+
+    // The median number of collections of each generation in a fetch (a gen1 counts in gen0 too).
+    private static string Collections(List<Result> results) => string.Join(
+        "/",
+        Enumerable.Range(0, 3).Select(g => BenchStats.Median(results.Select(r => (double)r.Collections[g])).ToString("F0", CultureInfo.InvariantCulture)));
 
     private static async Task<Result> Measure(Func<Task<FetchRun>> fetch)
     {
@@ -76,15 +81,17 @@ internal static class CatalogueFetchDriver
         GC.WaitForPendingFinalizers();
         GC.Collect();
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        int[] collectionsBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
 #pragma warning disable RS0030 // a benchmark driver measures the wall clock by design
         long start = Stopwatch.GetTimestamp();
         var run = await fetch();
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
 #pragma warning restore RS0030
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        int[] collections = [GC.CollectionCount(0) - collectionsBefore[0], GC.CollectionCount(1) - collectionsBefore[1], GC.CollectionCount(2) - collectionsBefore[2]];
         if (run.Entries != Videos) throw new InvalidOperationException($"a fetch ended with {run.Entries} videos");
         GC.KeepAlive(run.Keep);
-        return new Result(ms, allocated, run.PeakHeapBytes);
+        return new Result(ms, allocated, run.PeakHeapBytes, collections);
     }
 
     private static async Task<FetchRun> FetchWithTheApp(LocalVideoService service)
@@ -182,5 +189,5 @@ internal static class CatalogueFetchDriver
 
     private readonly record struct FetchRun(int Entries, long PeakHeapBytes, object Keep);
 
-    private readonly record struct Result(double Milliseconds, long AllocatedBytes, long PeakHeapBytes);
+    private readonly record struct Result(double Milliseconds, long AllocatedBytes, long PeakHeapBytes, int[] Collections);
 }

@@ -21,6 +21,10 @@ internal static class FetchFramesDriver
     // The first frames load the scene and upload its meshes and the UI's textures in both runs alike.
     private const int StartFrames = 5;
 
+    // The fetch's first frames, in which the runtime compiles the service's and the client's code
+    // and the first pages arrive, are counted on their own too.
+    private const int FirstFetchFrames = 75;
+
     /// <summary>
     /// Runs the driver: "--videos N" (default 100,000), "--rounds R" (default 3), "--frames F" per run
     /// (default: the fetch's pages plus 300), "--keep DIR" to keep each run's frame-time report there,
@@ -100,6 +104,7 @@ internal static class FetchFramesDriver
             {
                 Console.WriteLine($"  {name}, round {i + 1}: {runs[i].Split}");
                 Console.WriteLine($"    {runs[i].FetchWork}");
+                Console.WriteLine($"    {runs[i].FirstSecond}");
             }
         }
 
@@ -259,6 +264,11 @@ internal static class FetchFramesDriver
         var fetchWork = string.Create(
             CultureInfo.InvariantCulture,
             $"posted work between frames while fetching: mean {Mean(fetching, posted):F2} ms a frame, p99 {Nearest(fetching.Select(r => r.Parts[posted]), 0.99):F2}, max {(fetching.Length == 0 ? 0 : fetching.Max(r => r.Parts[posted])):F2}; collections {fetching.Sum(r => r.Collections)} in {fetching.Count(r => r.Collections > 0)} frames, paused {fetching.Sum(r => r.Parts[paused]):F0} ms in all, longest pause in a frame {(fetching.Length == 0 ? 0 : fetching.Max(r => r.Parts[paused])):F2} ms");
+        var first = fetching.Take(FirstFetchFrames).ToArray();
+        int scene = Array.IndexOf(parts, "scene_ms");
+        var firstSecond = string.Create(
+            CultureInfo.InvariantCulture,
+            $"the fetch's first {first.Length} frames: work > 33 ms in {first.Count(r => r.Work > 33)}, longest work {(first.Length == 0 ? 0 : first.Max(r => r.Work)):F1} ms, mean work {(first.Length == 0 ? 0 : first.Average(r => r.Work)):F1} ms, mean scene {Mean(first, scene):F1} ms, collections {first.Sum(r => r.Collections)}, paused {first.Sum(r => r.Parts[paused]):F0} ms; the rest of the fetch: work > 33 ms in {fetching.Skip(FirstFetchFrames).Count(r => r.Work > 33)}");
         return new Summary(
             work[^1],
             work[(int)Math.Ceiling(0.99 * work.Length) - 1],
@@ -275,7 +285,8 @@ internal static class FetchFramesDriver
             quiet.Length == 0 ? 0 : quiet.Average(r => r.Draw),
             after.Length == 0 ? 0 : after.Average(r => r.Draw),
             split,
-            fetchWork);
+            fetchWork,
+            firstSecond);
     }
 
     private static double Nearest(IEnumerable<double> values, double fraction)
@@ -310,5 +321,5 @@ internal static class FetchFramesDriver
 
     private readonly record struct Row(int Number, double Total, double Update, double Draw, double Work, int Gen2, int Collections, double[] Parts, string Source);
 
-    private readonly record struct Summary(double WorkMax, double WorkP99, double UpdateMax, double FrameMax, int FramesOver33, int WorkOver33, int Gen2, string[] Longest, string Collections, string Heap, int WorkOver33InFetch, double DrawMeanInFetch, double DrawMeanInFetchNoCollection, double DrawMeanAfter, string Split, string FetchWork, double PeakResidentMb = 0, double ServicePeakMb = 0);
+    private readonly record struct Summary(double WorkMax, double WorkP99, double UpdateMax, double FrameMax, int FramesOver33, int WorkOver33, int Gen2, string[] Longest, string Collections, string Heap, int WorkOver33InFetch, double DrawMeanInFetch, double DrawMeanInFetchNoCollection, double DrawMeanAfter, string Split, string FetchWork, string FirstSecond, double PeakResidentMb = 0, double ServicePeakMb = 0);
 }

@@ -193,7 +193,7 @@ public sealed class VimeoListPopulator : Component
         api!.Get(FoldersPath(_folderPage));
     }
 
-    private void GetFoldersComplete(string response)
+    private void GetFoldersComplete(ServiceAnswer response)
     {
         DetachHandlers(GetFoldersComplete);
         if (!api!.ParseAnswer(response, out var root))
@@ -237,7 +237,7 @@ public sealed class VimeoListPopulator : Component
         api!.GetVideoPage(FolderVideosPath(_VimeoFolder!, VideoFields, _PageItemCount, _CurrentPageIndex));
     }
 
-    private void GetVideosComplete(string response)
+    private void GetVideosComplete(ServiceAnswer response)
     {
         DetachHandlers(GetVideosComplete);
         // The page was read off the main thread when it arrived; only the entries are made here.
@@ -273,7 +273,7 @@ public sealed class VimeoListPopulator : Component
         api!.Get(FolderVideosPath(_VimeoFolder!, "uri", 1, 1));
     }
 
-    private void GetNewestVideoComplete(string response)
+    private void GetNewestVideoComplete(ServiceAnswer response)
     {
         DetachHandlers(GetNewestVideoComplete);
         if (!api!.ParseAnswer(response, out var root))
@@ -351,7 +351,7 @@ public sealed class VimeoListPopulator : Component
         if (m_ProblemText is not null) m_ProblemText.RuntimeValue = "";
     }
 
-    private void AttachHandlers(Action<string> complete, Request request)
+    private void AttachHandlers(Action<ServiceAnswer> complete, Request request)
     {
         _pending = request;
         api!.RequestComplete += complete;
@@ -360,7 +360,7 @@ public sealed class VimeoListPopulator : Component
         api.ConnectionFailure += OnRequestError;
     }
 
-    private void DetachHandlers(Action<string> complete)
+    private void DetachHandlers(Action<ServiceAnswer> complete)
     {
         api!.RequestComplete -= complete;
         api.RequestError -= OnRequestError;

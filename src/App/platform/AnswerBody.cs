@@ -4,11 +4,12 @@ using System.Text;
 namespace VideoLibrary.App.Platform;
 
 /// <summary>
-/// The body of an answer, read into a buffer from the shared pool and decoded to text the way
+/// The body of an answer, read into a buffer from the shared pool, and its text decoded the way
 /// <see cref="HttpContent.ReadAsStringAsync()"/> decodes it (the character set the answer names,
-/// else its byte-order mark, else UTF-8). A page of 100 videos is a few hundred kilobytes: read this
-/// way it costs its text and no copy of its bytes, and a UTF-8 body can be read again from its bytes
-/// while the buffer is held. <see cref="Dispose"/> hands the buffer back.
+/// else its byte-order mark, else UTF-8) when it is first asked for. A page of 100 videos is a few
+/// hundred kilobytes: read this way it costs no copy of its bytes, a UTF-8 body can be read from its
+/// bytes while the buffer is held, and its text is only made if someone reads it.
+/// <see cref="Dispose"/> hands the buffer back; text not asked for before that is gone.
 /// </summary>
 internal sealed class AnswerBody : IDisposable
 {
@@ -17,18 +18,35 @@ internal sealed class AnswerBody : IDisposable
     private byte[] _buffer;
     private readonly int _start;
     private readonly int _length;
+    private readonly Encoding _encoding;
+    private string? _text;
+    private bool _disposed;
 
-    private AnswerBody(byte[] buffer, int start, int length, string text, bool isUtf8)
+    private AnswerBody(byte[] buffer, int start, int length, Encoding encoding, bool isUtf8)
     {
         _buffer = buffer;
         _start = start;
         _length = length;
-        Text = text;
+        _encoding = encoding;
         IsUtf8 = isUtf8;
     }
 
-    /// <summary>The body as text.</summary>
-    public string Text { get; }
+    /// <summary>
+    /// The body as text, decoded at the first read and kept. Once the body is disposed only text
+    /// already read is left; reading it for the first time then fails.
+    /// </summary>
+    public string Text
+    {
+        get
+        {
+            if (_text is not null) return _text;
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _text = _encoding.GetString(_buffer, _start, _length);
+        }
+    }
+
+    /// <summary>True once <see cref="Text"/> has been made.</summary>
+    public bool HasText => _text is not null;
 
     /// <summary>True when the body was UTF-8, so <see cref="Utf8"/> holds the same text.</summary>
     public bool IsUtf8 { get; }
@@ -83,9 +101,8 @@ internal sealed class AnswerBody : IDisposable
             }
 
             var (encoding, mark) = EncodingOf(content, buffer.AsSpan(0, length));
-            string text = encoding.GetString(buffer, mark, length - mark);
             bool isUtf8 = encoding.CodePage == Encoding.UTF8.CodePage && System.Text.Unicode.Utf8.IsValid(buffer.AsSpan(mark, length - mark));
-            return new AnswerBody(buffer, mark, length - mark, text, isUtf8);
+            return new AnswerBody(buffer, mark, length - mark, encoding, isUtf8);
         }
         catch
         {
@@ -97,6 +114,7 @@ internal sealed class AnswerBody : IDisposable
     /// <summary>Hands the buffer back to the pool.</summary>
     public void Dispose()
     {
+        _disposed = true;
         var buffer = _buffer;
         _buffer = [];
         if (buffer.Length > 0) ArrayPool<byte>.Shared.Return(buffer);

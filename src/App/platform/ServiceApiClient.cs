@@ -8,8 +8,8 @@ namespace VideoLibrary.App.Platform;
 /// The client for the video service's REST API, a component so the catalogue fetcher finds it on its own
 /// scene object. Base address, access token and time-out come from the <see cref="ServiceConnection"/>
 /// registered in the host's services, the connections from its <see cref="HttpTransport"/>. Every request ends in exactly one notification, delivered on the
-/// main thread through the host's main-thread queue: <see cref="RequestComplete"/> with the body of an
-/// answer without an HTTP error status, <see cref="RequestError"/> with the body of an error answer
+/// main thread through the host's main-thread queue: <see cref="RequestComplete"/> with an answer
+/// without an HTTP error status (its body as <see cref="ServiceAnswer.Text"/>), <see cref="RequestError"/> with the body of an error answer
 /// (401 included), or <see cref="ConnectionFailure"/> when no answer arrived (refused connection, failed
 /// name lookup, time-out) or nothing could be sent (no token configured, unsafe address). Callers attach
 /// their handlers before <see cref="Get"/> and detach them when the request has ended.
@@ -37,8 +37,11 @@ public sealed class ServiceApiClient : Component
     /// <summary>How the request whose outcome was delivered last went wrong; <see cref="ServiceFailure.None"/> after an answer.</summary>
     public ServiceFailure LastFailure { get; private set; }
 
-    /// <summary>A request got an answer without an HTTP error status; the argument is the whole body.</summary>
-    public event Action<string>? RequestComplete;
+    /// <summary>
+    /// A request got an answer without an HTTP error status; the argument holds the whole body
+    /// (<see cref="ServiceAnswer.Text"/>, made when a handler reads it).
+    /// </summary>
+    public event Action<ServiceAnswer>? RequestComplete;
 
     /// <summary>A request got an HTTP error status; the argument is the body (or the status when the body is empty).</summary>
     public event Action<string>? RequestError;
@@ -47,13 +50,13 @@ public sealed class ServiceApiClient : Component
     public event Action<string>? ConnectionFailure;
 
     /// <summary>
-    /// Parses the body of an answer as <see cref="JsonTree.TryParse"/> does. For the answer being
-    /// delivered now the work is already done: the client parses every answer on the thread that
-    /// received it, so a big page costs the frame that delivers it only what is read from it.
+    /// Parses the body of an error answer as <see cref="JsonTree.TryParse"/> does. For the error answer
+    /// being delivered now the work is already done: the client parses every answer on the thread
+    /// that received it, so the frame that delivers it pays only for what is read from it.
     /// </summary>
     public bool ParseAnswer(string body, out JsonTree root)
     {
-        if (_deliveredReading is { Page: null } reading && ReferenceEquals(body, _deliveredBody))
+        if (_deliveredReading is { } reading && ReferenceEquals(body, _deliveredBody))
         {
             root = reading.Tree;
             return reading.Valid;
@@ -63,18 +66,37 @@ public sealed class ServiceApiClient : Component
     }
 
     /// <summary>
-    /// Reads the body of an answer to <see cref="GetVideoPage"/> as <see cref="ServiceVideoPage.TryRead(string, out ServiceVideoPage)"/>
-    /// does. For the answer being delivered now the page was read on the thread that received it.
+    /// Parses the body of an answer as <see cref="JsonTree.TryParse"/> does. The tree was made on the
+    /// thread that received the answer; only a page of videos (which is read as a page instead) is
+    /// parsed here, from its text.
     /// </summary>
-    public bool ReadVideoPage(string body, out ServiceVideoPage page)
+    public bool ParseAnswer(ServiceAnswer answer, out JsonTree root)
     {
-        if (_deliveredReading is { Page: { } read } reading && ReferenceEquals(body, _deliveredBody))
+        ArgumentNullException.ThrowIfNull(answer);
+        if (answer.Page is null)
         {
-            page = read;
-            return reading.Valid;
+            root = answer.Tree;
+            return answer.Valid;
         }
 
-        return ServiceVideoPage.TryRead(body, out page);
+        return JsonTree.TryParse(answer.Text, out root);
+    }
+
+    /// <summary>
+    /// Reads the body of an answer to <see cref="GetVideoPage"/> as <see cref="ServiceVideoPage.TryRead(string, out ServiceVideoPage)"/>
+    /// does. The page was read on the thread that received the answer, from its bytes; any other
+    /// answer is read here, from its text.
+    /// </summary>
+    public bool ReadVideoPage(ServiceAnswer answer, out ServiceVideoPage page)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
+        if (answer.Page is { } read)
+        {
+            page = read;
+            return answer.Valid;
+        }
+
+        return ServiceVideoPage.TryRead(answer.Text, out page);
     }
 
     /// <summary>Builds the record of one video from an element of a page's "data" array.</summary>
@@ -187,7 +209,8 @@ public sealed class ServiceApiClient : Component
     private async Task SendAsync(HttpClient http, Uri target, string path, string token, TimeSpan timeout, MainThreadQueue queue, bool readsVideoPage)
     {
         Outcome outcome;
-        string text;
+        string text = "";
+        ServiceAnswer? complete = null;
         var failure = ServiceFailure.None;
         CancellationTokenSource? timer = null;
         HttpRequestMessage? request = null;
@@ -214,25 +237,33 @@ public sealed class ServiceApiClient : Component
         using var lifetime = timer;
         using var sent = request;
         PreRead? reading = null;
+        AnswerBody? held = null;
         try
         {
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
-            using var answer = await AnswerBody.ReadAsync(response.Content, HttpTransport.MaxResponseBytes, timer.Token).ConfigureAwait(false);
-            string body = answer.Text;
+            var answer = await AnswerBody.ReadAsync(response.Content, HttpTransport.MaxResponseBytes, timer.Token).ConfigureAwait(false);
+            held = answer;
             if (response.IsSuccessStatusCode)
             {
                 outcome = Outcome.Complete;
-                text = body;
                 if (readsVideoPage)
                 {
-                    // Read from the bytes while the buffer is held: no second copy of the page is made.
+                    // Read from the bytes: no copy of the page is made, and its text only if a handler reads it.
+                    // The answer keeps the buffer until it has been delivered.
                     var page = ServiceVideoPage.Empty;
-                    bool valid = answer.IsUtf8 ? ServiceVideoPage.TryRead(answer.Utf8, out page) : ServiceVideoPage.TryRead(body, out page);
-                    reading = new PreRead(valid, default, page);
+                    bool valid = answer.IsUtf8 ? ServiceVideoPage.TryRead(answer.Utf8, out page) : ServiceVideoPage.TryRead(answer.Text, out page);
+                    complete = new ServiceAnswer(answer, valid, page);
+                    held = null;
+                }
+                else
+                {
+                    text = answer.Text;
+                    complete = new ServiceAnswer(text, JsonTree.TryParse(text, out var tree), tree);
                 }
             }
             else
             {
+                string body = answer.Text;
                 outcome = Outcome.Error;
                 failure = (int)response.StatusCode switch
                 {
@@ -241,11 +272,13 @@ public sealed class ServiceApiClient : Component
                     _ => ServiceFailure.ServiceError,
                 };
                 text = body.Length > 0 ? Redact(body, token) : $"HTTP {(int)response.StatusCode} {response.ReasonPhrase} for {path}";
+                reading = new PreRead(JsonTree.TryParse(text, out var tree), tree);
             }
         }
         catch (OperationCanceledException) when (_lifetime.IsCancellationRequested)
         {
             // The component is gone; nobody is left to tell.
+            complete?.Release();
             return;
         }
         catch (OperationCanceledException)
@@ -267,24 +300,38 @@ public sealed class ServiceApiClient : Component
             failure = ServiceFailure.Unreachable;
             text = Redact($"no usable answer from the video service for {path}: {ex.Message}", token);
         }
+        finally
+        {
+            // Every body but a page's is read by now; a page's buffer goes with its answer.
+            held?.Dispose();
+        }
 
-        // An answer's body is read here, off the main thread (a page of videos above, anything else as
-        // a tree); the handlers take the result through ParseAnswer or ReadVideoPage.
-        if (reading is null && outcome != Outcome.ConnectionFailure) reading = new PreRead(JsonTree.TryParse(text, out var tree), tree, null);
-        queue.Post(() => Deliver(outcome, text, failure, reading));
+        // An answer's body is read above, off the main thread (a page of videos as a page, anything else
+        // as a tree); the handlers take the result through ParseAnswer or ReadVideoPage.
+        if (complete is not null) queue.Post(() => Deliver(complete));
+        else queue.Post(() => Deliver(outcome, text, failure, reading));
+    }
+
+    private void Deliver(ServiceAnswer answer)
+    {
+        try
+        {
+            if (IsDestroyed) return;
+            LastFailure = ServiceFailure.None;
+            RequestComplete?.Invoke(answer);
+        }
+        finally
+        {
+            answer.Release();
+        }
     }
 
     private void Deliver(Outcome outcome, string text, ServiceFailure failure, PreRead? reading = null)
     {
         if (IsDestroyed) return;
         LastFailure = failure;
-        var handler = outcome switch
-        {
-            Outcome.Complete => RequestComplete,
-            Outcome.Error => RequestError,
-            _ => ConnectionFailure,
-        };
-        _deliveredBody = outcome == Outcome.ConnectionFailure ? null : text;
+        var handler = outcome == Outcome.Error ? RequestError : ConnectionFailure;
+        _deliveredBody = outcome == Outcome.Error ? text : null;
         _deliveredReading = reading;
         try
         {
@@ -297,6 +344,6 @@ public sealed class ServiceApiClient : Component
         }
     }
 
-    /// <summary>What was read from an answer's body on the receiving thread: a tree, or for a video page the page.</summary>
-    private sealed record PreRead(bool Valid, JsonTree Tree, ServiceVideoPage? Page);
+    /// <summary>What was read from an error answer's body on the receiving thread.</summary>
+    private sealed record PreRead(bool Valid, JsonTree Tree);
 }

@@ -217,7 +217,7 @@ public sealed class ServicePlayer : Component
         return false;
     }
 
-    private void OnAnswer(string body)
+    private void OnAnswer(ServiceAnswer body)
     {
         if (!EndRequest(out int id)) return;
         string idText = id.ToString(CultureInfo.InvariantCulture);

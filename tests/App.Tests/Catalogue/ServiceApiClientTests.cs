@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using VideoLibrary.App.Platform;
 using VideoLibrary.Engine.Logging;
@@ -16,6 +17,7 @@ public sealed class ServiceApiClientTests : IAsyncLifetime
     private LocalVideoService _service = null!;
     private EngineHost _host = null!;
     private ServiceApiClient _client = null!;
+    private Action<ServiceAnswer> _recordComplete = null!;
 
     public async Task InitializeAsync()
     {
@@ -23,7 +25,8 @@ public sealed class ServiceApiClientTests : IAsyncLifetime
         _host = new EngineHost(new HostOptions { TimeSource = new ManualTimeSource(), DataDirectory = _data.Path, Log = new DebugLog() });
         _host.Log.AddSink(_log);
         _client = _host.CreateObject("Client").AddComponent<ServiceApiClient>();
-        _client.RequestComplete += text => _outcomes.Add(("complete", text));
+        _recordComplete = answer => _outcomes.Add(("complete", answer.Text));
+        _client.RequestComplete += _recordComplete;
         _client.RequestError += text => _outcomes.Add(("error", text));
         _client.ConnectionFailure += text => _outcomes.Add(("no answer", text));
     }
@@ -237,9 +240,8 @@ public sealed class ServiceApiClientTests : IAsyncLifetime
         _host.Services.Register(new HttpTransport(canned));
         _host.Services.Register(new ServiceConnection { BaseAddress = canned.BaseAddress, AccessToken = "token" });
         var seen = new List<(bool Parsed, string Tree)>();
-        Action<string> read = text => seen.Add((_client.ParseAnswer(text, out var root), root.ToString()));
-        _client.RequestComplete += read;
-        _client.RequestError += read;
+        _client.RequestComplete += answer => seen.Add((_client.ParseAnswer(answer, out var root), root.ToString()));
+        _client.RequestError += text => seen.Add((_client.ParseAnswer(text, out var root), root.ToString()));
 
         await Send("/me/folders/1/videos?page=1");
         await Send("/me/folders/1/videos?page=2");
@@ -249,6 +251,115 @@ public sealed class ServiceApiClientTests : IAsyncLifetime
         // Outside a delivery, or for another string, the body is parsed there and then.
         Assert.Equal(isJson, _client.ParseAnswer(new string(body.AsSpan()), out var again));
         Assert.Equal(isJson ? body : "", again.ToString());
+    }
+
+    // A page of the fetcher's fields, the whole videos (every member), and a page past the end.
+    public static TheoryData<string> PageQueries => new()
+    {
+        "fields=name,uri,tags,pictures,duration,created_time&per_page=2&page=1&sort=date&direction=desc",
+        "per_page=3&page=1",
+        "fields=uri&per_page=100&page=2",
+    };
+
+    [Theory]
+    [MemberData(nameof(PageQueries))]
+    public async Task GetVideoPage_HandlerReadsTheText_ExactlyTheBodyTheServiceSent(string query)
+    {
+        Connect(_service.Token);
+        using var direct = _service.CreateApiClient();
+        string path = await FolderVideosPath(direct) + "?" + query;
+        string expected = await direct.GetStringAsync(new Uri(path, UriKind.Relative));
+        var answers = new List<ServiceAnswer>();
+        var texts = new List<string>();
+        // Two handlers: the one that reads the text and one that only keeps the answer.
+        _client.RequestComplete += answer => texts.Add(answer.Text);
+        _client.RequestComplete += answers.Add;
+
+        _client.GetVideoPage(path);
+        await _client.WhenAnswered().WaitAsync(TimeSpan.FromSeconds(60));
+        _host.Step(CatalogueRig.FrameSeconds);
+
+        Assert.Equal([expected], texts);
+        var answer = Assert.Single(answers);
+        // Text read while the answer was delivered is kept, the same string, and the page is the body's.
+        Assert.Same(texts[0], answer.Text);
+        Assert.True(_client.ReadVideoPage(answer, out var page));
+        Assert.True(ServiceVideoPage.TryRead(expected, out var fromText));
+        Assert.Equal(Entries(fromText), Entries(page));
+    }
+
+    [Fact]
+    public async Task GetVideoPage_NoHandlerReadsTheText_TextIsNeverMadeAndThePageIsWhole()
+    {
+        Connect(_service.Token);
+        using var direct = _service.CreateApiClient();
+        string path = await FolderVideosPath(direct) + "?fields=name,uri,tags,pictures,duration,created_time&per_page=100&page=1";
+        string expected = await direct.GetStringAsync(new Uri(path, UriKind.Relative));
+        var seen = new List<(ServiceAnswer Answer, bool HadText, bool Read, ServiceVideoPage Page)>();
+        _client.RequestComplete -= _recordComplete;
+        _client.RequestComplete += answer => seen.Add((answer, answer.HasText, _client.ReadVideoPage(answer, out var page), page));
+
+        _client.GetVideoPage(path);
+        await _client.WhenAnswered().WaitAsync(TimeSpan.FromSeconds(60));
+        _host.Step(CatalogueRig.FrameSeconds);
+
+        var (answer, hadText, read, page) = Assert.Single(seen);
+        Assert.False(hadText);
+        Assert.True(read);
+        Assert.True(ServiceVideoPage.TryRead(expected, out var fromText));
+        Assert.Equal(3, page.Videos.Count);
+        Assert.Equal(Entries(fromText), Entries(page));
+        // After the delivery the bytes are back in the pool: asking for the text then says so.
+        Assert.False(answer.HasText);
+        Assert.Throws<InvalidOperationException>(() => answer.Text);
+    }
+
+    // Bodies a page request can get: not JSON, empty, text outside ASCII and the basic plane, a key given twice.
+    public static TheoryData<string, bool> PageBodies => new()
+    {
+        { "<html>a proxy's page</html>", false },
+        { "", false },
+        { """{"data":[{"uri":"/videos/7","name":"Café ☕ 𝄞","tags":[{"name":"été"}],"duration":61}]}""", true },
+        { """{"data":[{"uri":"/videos/8","name":"first","name":"Zoë 😀","duration":"61"}]}""", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PageBodies))]
+    public async Task GetVideoPage_AnyBody_TextAndPageAsReadFromTheText(string body, bool isPage)
+    {
+        var canned = new CannedAnswers(_ => (200, body));
+        _host.Services.Register(new HttpTransport(canned));
+        _host.Services.Register(new ServiceConnection { BaseAddress = canned.BaseAddress, AccessToken = "token" });
+        var seen = new List<(bool Read, ServiceVideoPage Page, string Text)>();
+        _client.RequestComplete += answer => seen.Add((_client.ReadVideoPage(answer, out var page), page, answer.Text));
+
+        _client.GetVideoPage("/me/folders/1/videos?page=1");
+        await _client.WhenAnswered().WaitAsync(TimeSpan.FromSeconds(60));
+        _host.Step(CatalogueRig.FrameSeconds);
+
+        var (read, page, text) = Assert.Single(seen);
+        Assert.Equal(body, text);
+        Assert.Equal(isPage, read);
+        Assert.Equal(isPage, ServiceVideoPage.TryRead(body, out var fromText));
+        Assert.Equal(Entries(fromText), Entries(page));
+    }
+
+    private static List<string> Entries(ServiceVideoPage page) =>
+        page.Videos.Select(e => string.Join(
+            "|",
+            e.Video.id.ToString(CultureInfo.InvariantCulture),
+            e.Video.uri,
+            e.Video.name,
+            e.Video.date.ToString("O", CultureInfo.InvariantCulture),
+            string.Join(",", e.Tags),
+            e.PictureLink,
+            e.Duration.ToString(CultureInfo.InvariantCulture))).ToList();
+
+    private static async Task<string> FolderVideosPath(HttpClient direct)
+    {
+        using var folders = JsonDocument.Parse(await direct.GetStringAsync(new Uri("/me/folders?fields=uri", UriKind.Relative)));
+        string uri = folders.RootElement.GetProperty("data")[0].GetProperty("uri").GetString()!;
+        return "/me/folders/" + uri[(uri.LastIndexOf('/') + 1)..] + "/videos";
     }
 
     private void Connect(string? token) =>

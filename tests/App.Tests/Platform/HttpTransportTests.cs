@@ -13,7 +13,7 @@ public sealed class HttpTransportTests
         test.Host.Services.Register(new ServiceConnection { BaseAddress = canned.BaseAddress, AccessToken = "canned" });
         var client = test.Component<ServiceApiClient>("Client");
         string? answered = null;
-        client.RequestComplete += body => answered = body;
+        client.RequestComplete += body => answered = body.Text;
         using var downloader = new HttpImageDownloader(test.Host.MainThread, HttpTransport.Of(test.Host));
 
         client.Get("/me/videos");
