@@ -161,6 +161,51 @@ public sealed class LibraryTests
         Assert.Equal([1003, 1001], library.VideosOf(TestLibraries.MainFolder)!.Select(v => v.Id));
     }
 
+    // The newest-first views are sorted when the library is built; a change after that must still show.
+    public static TheoryData<string, int[]> ChangesAfterSorting => new()
+    {
+        { "upload", [5004, 1003, 1002, 1001] },
+        { "remove", [1003, 1001] },
+        { "older video", [1003, 1002, 1001, 999] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesAfterSorting))]
+    public void VideosOf_ChangeAfterTheViewWasSorted_ShowsTheChange(string change, int[] newestFirst)
+    {
+        var library = TestLibraries.InMemory(3);
+        Assert.Equal([1003, 1002, 1001], library.VideosOf(TestLibraries.MainFolder)!.Select(v => v.Id));
+
+        switch (change)
+        {
+            case "upload": library.AddUpload(TestLibraries.MainFolder, "New", TestLibraries.Start.AddDays(30)); break;
+            case "remove": library.RemoveVideo(1002); break;
+            default: library.AddVideo(TestLibraries.Video(999, TestLibraries.MainFolder, -1)); break;
+        }
+
+        Assert.Equal(newestFirst, library.VideosOf(TestLibraries.MainFolder)!.Select(v => v.Id));
+        Assert.Equal(newestFirst, library.VideosOf(TestLibraries.MainFolder, VideoSort.Default)!.Select(v => v.Id));
+        Assert.Equal(newestFirst.Reverse(), library.VideosOf(TestLibraries.MainFolder, VideoSort.Date, descending: false)!.Select(v => v.Id));
+    }
+
+    [Fact]
+    public void VideosOf_ManyAtOnceWhileTheLibraryIsNew_EveryoneGetsTheWholeOrder()
+    {
+        // Videos two at a time share a moment, so ties (broken by id) are part of the order.
+        var manifest = TestLibraries.Manifest(0, 0) with
+        {
+            Videos = [.. Enumerable.Range(0, 20_000).Select(k => TestLibraries.Video(1001 + k, TestLibraries.MainFolder, (k * 7919 % 20_000) / 2))],
+        };
+        var expected = manifest.Videos.OrderByDescending(v => v.CreatedTime).ThenByDescending(v => v.Id).Select(v => v.Id).ToArray();
+
+        var library = MediaLibrary.FromManifest(manifest);
+        var seen = new int[16][];
+        Parallel.For(0, seen.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+            seen[i] = library.VideosOf(TestLibraries.MainFolder, i % 2 == 0 ? VideoSort.Date : VideoSort.Default)!.Select(v => v.Id).ToArray());
+
+        Assert.All(seen, ids => Assert.Equal(expected, ids));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

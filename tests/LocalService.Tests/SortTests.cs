@@ -42,6 +42,8 @@ public sealed class SortTests : IAsyncLifetime
     [InlineData("sort=date", new[] { 4, 2, 1, 3 })]
     [InlineData("", new[] { 4, 2, 1, 3 })]
     [InlineData("sort=default&direction=desc", new[] { 4, 2, 1, 3 })]
+    [InlineData("sort=default&direction=asc", new[] { 3, 1, 2, 4 })]
+    [InlineData("direction=asc", new[] { 3, 1, 2, 4 })]
     [InlineData("sort=alphabetical", new[] { 2, 3, 1, 4 })]
     [InlineData("sort=alphabetical&direction=desc", new[] { 4, 1, 3, 2 })]
     [InlineData("sort=duration", new[] { 2, 3, 1, 4 })]

@@ -64,6 +64,11 @@ public sealed class MediaLibrary
         }
 
         _state = new State(folders, entries, 1);
+
+        // The first page of a big folder would otherwise sort every video of it while the app is
+        // fetching; a worker sorts them now, and a request that comes first waits for that sort.
+        var loaded = _state;
+        ThreadPool.UnsafeQueueUserWorkItem(static state => state.PrepareViews(), loaded, preferLocal: false);
     }
 
     /// <summary>The library directory, or null when media are in-memory placeholders.</summary>
@@ -216,8 +221,15 @@ public sealed class MediaLibrary
             return null;
         }
 
-        return state.Sorted.GetOrAdd((folderId, sort, descending), key => Sort(state.InFolder(key.FolderId), key.Sort, key.Descending));
+        return state.View(folderId, sort, descending);
     }
+
+    /// <summary>
+    /// Sorts every folder's videos newest first (the order a folder's pages are asked for unless
+    /// another is named) and counts them, for the library as it is now. The library does this on a
+    /// worker when it is built; a request for a view being sorted waits for that sort.
+    /// </summary>
+    internal void PrepareViews() => _state.PrepareViews();
 
     /// <summary>
     /// True when the file at <paramref name="path"/>, followed through every link, is inside the
@@ -431,14 +443,38 @@ public sealed class MediaLibrary
 
         public long Version { get; } = version;
 
-        public ConcurrentDictionary<(int FolderId, VideoSort Sort, bool Descending), LibraryEntry[]> Sorted { get; } = new();
+        // Each view is sorted once, by whoever asks first; the others wait for it.
+        private readonly ConcurrentDictionary<(int FolderId, VideoSort Sort, bool Descending), Lazy<LibraryEntry[]>> _sorted = new();
+
+        public LibraryEntry[] View(int folderId, VideoSort sort, bool descending)
+        {
+            // "default" orders by date: the two share one view.
+            var key = (folderId, sort == VideoSort.Default ? VideoSort.Date : sort, descending);
+            return _sorted.GetOrAdd(key, k => new Lazy<LibraryEntry[]>(() => Sort(InFolder(k.FolderId), k.Sort, k.Descending))).Value;
+        }
+
+        public void PrepareViews()
+        {
+            CountOf(0);
+            foreach (var folder in Folders)
+            {
+                View(folder.Id, VideoSort.Date, descending: true);
+            }
+        }
 
         public IEnumerable<LibraryEntry> InFolder(int folderId) => Entries.Values.Where(e => e.Video.Folder == folderId);
 
         public int CountOf(int folderId)
         {
-            _counts ??= Entries.Values.GroupBy(e => e.Video.Folder).ToDictionary(g => g.Key, g => g.Count());
-            return _counts.TryGetValue(folderId, out var count) ? count : 0;
+            // Two threads may both count at first; either result is the same.
+            var counts = Volatile.Read(ref _counts);
+            if (counts is null)
+            {
+                counts = Entries.Values.GroupBy(e => e.Video.Folder).ToDictionary(g => g.Key, g => g.Count());
+                Volatile.Write(ref _counts, counts);
+            }
+
+            return counts.TryGetValue(folderId, out var count) ? count : 0;
         }
     }
 }
