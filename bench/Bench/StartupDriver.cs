@@ -24,6 +24,8 @@ namespace VideoLibrary.Bench;
 internal static partial class StartupDriver
 {
     private const string FirstFrameLine = "first frame drawn";
+    // The embedded service's own account of its start, in the app's log.
+    private const string ServiceStartLine = "its start: ";
 
     /// <summary>
     /// Runs the driver: "--rounds N" (default 7); "--app NAME=DLL" (repeatable) adds another build of the
@@ -92,15 +94,31 @@ internal static partial class StartupDriver
             // The steps of each app variant (all but the bare program), from the app's own log line.
             var steps = variants.Select(_ => new Dictionary<string, List<double>>(StringComparer.Ordinal)).ToArray();
             var order = variants.Select(_ => new List<string>()).ToArray();
+            // The embedded service's steps of each app variant that writes them: each step's ms and the methods compiled meanwhile.
+            var serviceSteps = variants.Select(_ => new Dictionary<string, (List<double> Ms, List<double> Methods)>(StringComparer.Ordinal)).ToArray();
+            var serviceOrder = variants.Select(_ => new List<string>()).ToArray();
             for (int round = 0; round < rounds; round++)
             {
                 // Each round starts with the next variant, so none always meets the others' leftovers.
                 for (int k = 0; k < variants.Count; k++)
                 {
                     int v = (round + k) % variants.Count;
-                    var (ms, line) = await TimeToFirstFrame(variants[v].Arguments, variants[v].Environment);
+                    var (ms, line, serviceLine) = await TimeToFirstFrame(variants[v].Arguments, variants[v].Environment);
                     times[v].Add(ms);
                     if (v == variants.Count - 1) continue;
+                    foreach (Match m in ServiceStepPattern().Matches(serviceLine))
+                    {
+                        string step = m.Groups[1].Value;
+                        if (!serviceSteps[v].TryGetValue(step, out var lists))
+                        {
+                            serviceSteps[v][step] = lists = (new List<double>(), new List<double>());
+                            serviceOrder[v].Add(step);
+                        }
+
+                        lists.Ms.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+                        lists.Methods.Add(double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+                    }
+
                     foreach (Match m in StepPattern().Matches(line[(line.IndexOf('(') + 1)..]))
                     {
                         string step = m.Groups[1].Value;
@@ -132,6 +150,15 @@ internal static partial class StartupDriver
                 Console.WriteLine();
                 Console.WriteLine($"the start of the {variants[v].Name}, by its own log line (ms after the process started)");
                 foreach (var step in order[v]) PrintRow(step, steps[v][step]);
+                if (serviceOrder[v].Count == 0) continue;
+                Console.WriteLine();
+                Console.WriteLine($"the embedded service's start in the {variants[v].Name}, each step on its own (ms; methods compiled meanwhile in the whole process)");
+                Console.WriteLine($"{"step",-44} {"min",7} {"median",7} {"max",7} {"methods",8}");
+                foreach (var step in serviceOrder[v])
+                {
+                    var (stepMs, methods) = serviceSteps[v][step];
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{step,-44} {stepMs.Min(),7:F0} {BenchStats.Median(stepMs),7:F0} {stepMs.Max(),7:F0} {BenchStats.Median(methods),8:F0}"));
+                }
             }
 
             Console.WriteLine();
@@ -147,8 +174,8 @@ internal static partial class StartupDriver
     private static void PrintRow(string name, List<double> values) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-44} {values.Min(),7:F0} {BenchStats.Median(values),7:F0} {values.Max(),7:F0}"));
 
-    /// <summary>Spawns the program and gives the milliseconds to its first-frame line and that line; it must end with code 0.</summary>
-    private static async Task<(double Ms, string Line)> TimeToFirstFrame(string[] arguments, Dictionary<string, string> environment)
+    /// <summary>Spawns the program and gives the milliseconds to its first-frame line, that line and the embedded service's account of its start (empty when none); it must end with code 0.</summary>
+    private static async Task<(double Ms, string Line, string ServiceLine)> TimeToFirstFrame(string[] arguments, Dictionary<string, string> environment)
     {
         var start = ChildProcesses.StartInfo(arguments);
         foreach (var (name, value) in environment) start.Environment[name] = value;
@@ -156,6 +183,7 @@ internal static partial class StartupDriver
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the program did not start");
         double ms = 0;
         string line = "";
+        string serviceLine = "";
         var log = new System.Text.StringBuilder();
         void Read(string? text)
         {
@@ -168,6 +196,9 @@ internal static partial class StartupDriver
                     ms = Stopwatch.GetElapsedTime(spawned).TotalMilliseconds;
                     line = text;
                 }
+
+                int service = text.IndexOf(ServiceStartLine, StringComparison.Ordinal);
+                if (service >= 0) serviceLine = text[(service + ServiceStartLine.Length)..];
             }
         }
 
@@ -183,11 +214,14 @@ internal static partial class StartupDriver
             if (process.ExitCode != 0 || ms == 0) throw new InvalidOperationException($"{Path.GetFileName(arguments[0])} ended with {process.ExitCode} (first frame seen: {ms > 0}):\n{log}");
         }
 
-        return (ms, line);
+        return (ms, line, serviceLine);
     }
 
     [GeneratedRegex(@"([a-z][a-z ]*?) (\d+) ms")]
     private static partial Regex StepPattern();
+
+    [GeneratedRegex(@"([a-z][a-z ]*?) (\d+) ms \((\d+) methods compiled\)")]
+    private static partial Regex ServiceStepPattern();
 
     private static async Task PrintContent(int runs, string cacheFolder)
     {

@@ -58,7 +58,7 @@ public sealed class ServiceSetup : IAsyncDisposable
     /// <summary>
     /// Sets up the service for <paramref name="settings"/>: the connection is known on return; the
     /// embedded service reads its library and starts on a worker (<see cref="Ready"/>), telling
-    /// <paramref name="stepDone"/> each step of that as it is done (<see cref="LocalServiceOptions.StartStepDone"/>).
+    /// <paramref name="stepDone"/> each step as it is done ("service port bound", then <see cref="LocalServiceOptions.StartStepDone"/>).
     /// </summary>
     /// <exception cref="ServiceSettingsException">The token file cannot be used.</exception>
     /// <exception cref="System.Net.Sockets.SocketException">No loopback port could be bound for the embedded service.</exception>
@@ -78,12 +78,30 @@ public sealed class ServiceSetup : IAsyncDisposable
             return new ServiceSetup(connection, null);
         }
 
-        var listener = LoopbackListener.Bind();
-        var token = LocalVideoService.NewToken();
+        var steps = new StartSteps(stepDone);
+        // The library's read is the longest part of the start and needs neither the port nor the token (the
+        // sockets' and the random numbers' first use alone take tens of milliseconds): it begins first, and
+        // the service makes its host while it goes on.
+        var library = OnItsOwnThread(() => LoadLibraryAsync(settings, log, cancellationToken), cancellationToken);
+        LoopbackListener listener;
+        string token;
+        try
+        {
+            listener = LoopbackListener.Bind();
+            token = LocalVideoService.NewToken();
+        }
+        catch
+        {
+            // Nobody waits for the library now: its fault, if any, is not left unobserved.
+            _ = library.ContinueWith(static read => read.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            throw;
+        }
+
+        steps.Done("service port bound");
         var setup = new ServiceSetup(
             new ServiceConnection { BaseAddress = listener.BaseAddress, AccessToken = token, Timeout = timeout, FolderName = settings.Folder },
             listener);
-        setup.Ready = Task.Run(() => setup.StartEmbeddedAsync(settings, log, token, stepDone, cancellationToken), cancellationToken);
+        setup.Ready = OnItsOwnThread(() => setup.StartEmbeddedAsync(library, log, token, steps, cancellationToken), cancellationToken);
         return setup;
     }
 
@@ -103,14 +121,21 @@ public sealed class ServiceSetup : IAsyncDisposable
         _listener?.Dispose();
     }
 
-    private async Task StartEmbeddedAsync(ServiceSettings settings, DebugLog log, string token, Action<string>? stepDone, CancellationToken cancellationToken)
+    private async Task StartEmbeddedAsync(Task<MediaLibrary> library, DebugLog log, string token, StartSteps steps, CancellationToken cancellationToken)
     {
-        var steps = new StartSteps(stepDone);
-        // The library is read on a worker while the service makes its host, which needs nothing of it.
-        var library = Task.Run(() => LoadLibraryAsync(settings, log, cancellationToken), cancellationToken);
         _embedded = await LocalVideoService.StartNewAsync(new LocalServiceOptions { LibraryLoading = library, Token = token, Listener = _listener, StartStepDone = steps.Done }, cancellationToken);
         log.Info($"embedded video service listening on {_embedded.BaseAddress}; its start: {steps}");
     }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> up to its first wait on a thread of its own: at the start the workers'
+    /// queues are full of the content's parses and imports, and the service's start would wait behind them.
+    /// </summary>
+    private static Task<T> OnItsOwnThread<T>(Func<Task<T>> work, CancellationToken cancellationToken) =>
+        Task.Factory.StartNew(work, cancellationToken, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+
+    private static Task OnItsOwnThread(Func<Task> work, CancellationToken cancellationToken) =>
+        Task.Factory.StartNew(work, cancellationToken, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
 
     /// <summary>
     /// The embedded service's start step by step: each step's time and the methods the runtime compiled

@@ -34,7 +34,7 @@ public sealed class ServiceSetupTests : IDisposable
         await setup.Ready;
 
         Assert.True(setup.IsEmbedded);
-        Assert.Equal(["service host configured", "service host built", "service library read", "service routes mapped", "service listening"], steps);
+        Assert.Equal(["service port bound", "service host configured", "service host built", "service library read", "service routes mapped", "service listening"], steps);
         Assert.Contains(SampleLibrary.MainFolderName, await answer, StringComparison.Ordinal);
     }
 
