@@ -30,6 +30,8 @@ internal static partial class StartupDriver
     /// <summary>
     /// Runs the driver: "--rounds N" (default 7); "--app NAME=DLL" (repeatable) adds another build of the
     /// app (an earlier commit's, say) as a variant named NAME; it must write the same first-frame line.
+    /// "--young-generation HEX" adds the plain build started with that young-generation budget in bytes
+    /// (DOTNET_GCgen0size, which the runtime reads only from the environment) as a variant taking turns with the others.
     /// "--content-child" is the driver's own child mode.
     /// </summary>
     public static int Run(string[] args)
@@ -37,11 +39,13 @@ internal static partial class StartupDriver
         if (args is ["--content-child"]) return ContentChild();
         int rounds = 7;
         var extra = new List<(string Name, string Dll)>();
+        string? youngGeneration = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
                 case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--young-generation": youngGeneration = args[i + 1]; break;
                 case "--app":
                     var pair = args[i + 1].Split('=', 2);
                     if (pair.Length < 2 || !File.Exists(pair[1]))
@@ -65,10 +69,10 @@ internal static partial class StartupDriver
         }
 
         ChildProcesses.ProvideGeneratedContent();
-        return RunAsync(rounds, extra).GetAwaiter().GetResult();
+        return RunAsync(rounds, extra, youngGeneration).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(int rounds, List<(string Name, string Dll)> extra)
+    private static async Task<int> RunAsync(int rounds, List<(string Name, string Dll)> extra, string? youngGeneration)
     {
         string data = Directory.CreateTempSubdirectory("startup-").FullName;
         try
@@ -86,6 +90,11 @@ internal static partial class StartupDriver
             }
 
             variants.Add(("app, plain build", [ChildProcesses.AppDll, "--data-dir", data, "--frames", "1"], cached));
+            if (youngGeneration is not null)
+            {
+                variants.Add(($"app, plain build, gen0size {youngGeneration}", [ChildProcesses.AppDll, "--data-dir", data, "--frames", "1"], new(cached) { ["DOTNET_GCgen0size"] = youngGeneration }));
+            }
+
             foreach (var (name, dll) in extra) variants.Add((name, [dll, "--data-dir", data, "--frames", "1"], cached));
             variants.Add(("bare Raylib-cs window (one frame)", [ChildProcesses.BareDll, "--frames", "1"], cached));
             // One untimed run of each, so the files are in the page cache, the data directory exists and the models' cache is written.
