@@ -190,10 +190,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Does the first frame's one-time work ahead, for a thread that would only wait for the frames' content
     /// meanwhile, given <paramref name="meshes"/> the scene is about to draw (its imported models'): uploads
     /// the plain ones, works out every one's bounds, and draws a plain and a skinned one once each, shrunk to
-    /// nothing, then copies the window and runs the post pass over nothing, so the drawing library has
-    /// compiled the state each pass draws with. Nothing of it shows: what is drawn covers no pixel, the
-    /// window's buffer is not shown until a frame has cleared and drawn it, the copy is written again
-    /// before it is read, and an uploaded mesh no frame draws is released like any mesh left undrawn.
+    /// nothing, so the drawing library has compiled the state the mesh passes draw with. Nothing of it
+    /// shows: what is drawn covers no pixel, the window's buffer is not shown until a frame has cleared and
+    /// drawn it, and an uploaded mesh no frame draws is released like any mesh left undrawn. The window's
+    /// copy and the post pass are not run ahead: under the software rasteriser, running them once before
+    /// the first frame left every later frame about 10 ms slower (the menu's median frame 37 ms against 26).
     /// </summary>
     public void WarmUp(IReadOnlyList<EngineMesh> meshes)
     {
@@ -224,11 +225,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
-        if (!PrepareCopy()) return;
-        CopyWindow(null);
-        Raylib.BeginShaderMode(_post);
-        Raylib.DrawTexturePro(_copy, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 0, 0), Vector2.Zero, 0f, Color.White);
-        Raylib.EndShaderMode();
     }
 
     /// <summary>The size in pixels <paramref name="text"/> takes at <paramref name="size"/>, for laying it out.</summary>
