@@ -104,8 +104,8 @@ public sealed class AppWindow
         if (_open) _renderer ??= new SceneRenderer(_log);
     }
 
-    /// <summary>Uploads <paramref name="meshes"/> and sets up the drawing of meshes ahead of the first frame (<see cref="SceneRenderer.WarmUp"/>), once the renderer is made.</summary>
-    public void WarmUp(IReadOnlyList<Engine.Rendering.Mesh> meshes) => _renderer?.WarmUp(meshes);
+    /// <summary>Uploads <paramref name="meshes"/> and sets up the drawing of meshes (and with <paramref name="postPass"/> the post pass) ahead of the first frame (<see cref="SceneRenderer.WarmUp"/>), once the renderer is made.</summary>
+    public void WarmUp(IReadOnlyList<Engine.Rendering.Mesh> meshes, bool postPass) => _renderer?.WarmUp(meshes, postPass);
 
     /// <summary>Closes the window if it is open; <see cref="Run"/> does this when it ends.</summary>
     public void Close()

@@ -33,6 +33,8 @@ internal static class Program
     {
         // Started first, so the start's steps count from here (and from the process's own start in the log).
         var timeline = new StartupTimeline(new SystemTimeSource());
+        // Before any native library allocates: the frames' drawing memory stays with the process between frames.
+        bool heapKept = NativeHeap.KeepFrameMemory();
         // A full blocking collection of a heap holding a big catalogue stops the frame loop for hundreds
         // of milliseconds; the window's frames matter more than the last megabytes, so full collections
         // run in the background unless memory runs short.
@@ -75,7 +77,7 @@ internal static class Program
         log.AddSink(logFile);
         try
         {
-            return await RunAsync(options, dataDirectory, log, timeline);
+            return await RunAsync(options, dataDirectory, log, timeline, heapKept);
         }
         catch (Exception e)
         {
@@ -84,7 +86,7 @@ internal static class Program
         }
     }
 
-    private static async Task<int> RunAsync(CommandLineOptions options, string dataDirectory, DebugLog log, StartupTimeline timeline)
+    private static async Task<int> RunAsync(CommandLineOptions options, string dataDirectory, DebugLog log, StartupTimeline timeline, bool heapKept)
     {
         log.Info($"Video Library starting; data directory {dataDirectory}");
         InputScript? script = null;
@@ -205,7 +207,8 @@ internal static class Program
             window.PrepareRenderer();
             // The models are imported by now as a rule; their meshes are what the start scene draws most of.
             await modelsImported;
-            window.WarmUp(content.Models.Values.SelectMany(m => m.Nodes).Select(n => n.Mesh).OfType<Engine.Rendering.Mesh>().Distinct().ToList());
+            // The post pass is run ahead only where it cannot change how the later frames' memory behaves.
+            window.WarmUp(content.Models.Values.SelectMany(m => m.Nodes).Select(n => n.Mesh).OfType<Engine.Rendering.Mesh>().Distinct().ToList(), postPass: heapKept);
             var (host, font, screen) = await hostStart;
             // The frames start once the service answers (or failed to start, which stops the app as before).
             await serviceReady;

@@ -122,6 +122,21 @@ public class WindowSmokeTests : IClassFixture<SmokeRunFixture>
         Assert.Contains(rows, r => Ms(r, "scene_ms") > 0);
     }
 
+    [Fact]
+    public void SmokeRun_FramesAfterTheFirst_ReuseTheirMemoryInsteadOfFaultingItIn()
+    {
+        // The rasteriser allocates and frees megabytes a frame. Handed back to the system at each frame's
+        // end, they came back as some 500 to 3,500 fresh pages a frame, depending on what ran before the
+        // first one; kept, a frame takes next to none.
+        Assert.True(File.Exists(_run.StatsPath), $"no frame-time report; stderr:\n{_run.Run.StandardError}");
+        var lines = File.ReadAllLines(_run.StatsPath);
+        int header = Array.FindIndex(lines, l => l.StartsWith("frame\tapp_s\t", StringComparison.Ordinal));
+        int column = Array.IndexOf(lines[header].Split('\t'), "page_faults");
+        var faults = lines[(header + 2)..].Select(l => long.Parse(l.Split('\t')[column], System.Globalization.CultureInfo.InvariantCulture)).Order().ToArray();
+
+        Assert.True(faults[faults.Length / 2] < 200, $"the frames after the first took a median of {faults[faults.Length / 2]} page faults each");
+    }
+
     private static void AssertMostly(Screenshot shot, Rect area, Engine.Rendering.Color color, string what, float share = 0.7f)
     {
         int total = (int)area.Width * (int)area.Height;

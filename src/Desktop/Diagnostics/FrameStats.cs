@@ -40,7 +40,8 @@ public sealed class FrameStats
     /// <paramref name="Post"/>, <paramref name="Ui"/>) holds the uploads made in each part, so it adds
     /// up to draw and upload together; <paramref name="Swap"/> is the part of the present spent in the
     /// buffer swap, <paramref name="Posted"/> the posted main-thread work run in the wait after it, and
-    /// <paramref name="GcPause"/> the time the runtime held its threads for collections during the frame.
+    /// <paramref name="GcPause"/> the time the runtime held its threads for collections during the frame,
+    /// and <paramref name="PageFaults"/> the pages the whole process faulted in meanwhile without a disk read.
     /// </summary>
     public readonly record struct Frame(
         int Number,
@@ -59,7 +60,8 @@ public sealed class FrameStats
         double Ui = 0,
         double Swap = 0,
         double Posted = 0,
-        double GcPause = 0)
+        double GcPause = 0,
+        long PageFaults = 0)
     {
         /// <summary>The whole frame, from the start of its update to the end of its present.</summary>
         public double Total => Update + Draw + Upload + Capture + Present;
@@ -114,18 +116,20 @@ public sealed class FrameStats
         writer.WriteLine(string.Create(c, $"# collections gen0 {_frames.Sum(f => f.Gen0)}, gen1 {_frames.Sum(f => f.Gen1)}, gen2 {_frames.Sum(f => f.Gen2)}; paused for them {_frames.Sum(f => f.GcPause):0.0} ms; allocated on the frame thread {_frames.Sum(f => f.AllocatedBytes) / 1048576.0:0.0} MB"));
         var heap = GC.GetGCMemoryInfo();
         writer.WriteLine(string.Create(c, $"# managed heap at the end (as of the last collection): {heap.HeapSizeBytes / 1048576.0:0.0} MB in use, {heap.TotalCommittedBytes / 1048576.0:0.0} MB committed, {heap.FragmentedBytes / 1048576.0:0.0} MB free in it; large objects {GenerationMb(heap, 3):0.0} MB, pinned {GenerationMb(heap, 4):0.0} MB, gen2 {GenerationMb(heap, 2):0.0} MB; live now {GC.GetTotalMemory(false) / 1048576.0:0.0} MB"));
+        var faults = _frames.Skip(1).Select(f => f.PageFaults).Order().ToArray();
+        writer.WriteLine(string.Create(c, $"# page faults (whole process) {_frames.Sum(f => f.PageFaults)}; after the first frame median {(faults.Length == 0 ? 0 : faults[(faults.Length - 1) / 2])} a frame, most {(faults.Length == 0 ? 0 : faults[^1])}"));
         writer.WriteLine("# longest frames:");
         foreach (var f in Longest(LongestListed))
         {
-            writer.WriteLine(string.Create(c, $"#   frame {f.Number} at {f.AppSeconds:0.000} s: {f.Total:0.00} ms, mostly {Name(f.Longest)} (update {f.Update:0.00}, draw {f.Draw:0.00}, upload {f.Upload:0.00}, capture {f.Capture:0.00}, present {f.Present:0.00}; draw split scene {f.Scene:0.00}, post {f.Post:0.00}, ui {f.Ui:0.00}; swap {f.Swap:0.00}, posted work {f.Posted:0.00}; collections {f.Gen0}/{f.Gen1}/{f.Gen2}, paused {f.GcPause:0.00}; {f.AllocatedBytes / 1024.0:0} KB allocated)"));
+            writer.WriteLine(string.Create(c, $"#   frame {f.Number} at {f.AppSeconds:0.000} s: {f.Total:0.00} ms, mostly {Name(f.Longest)} (update {f.Update:0.00}, draw {f.Draw:0.00}, upload {f.Upload:0.00}, capture {f.Capture:0.00}, present {f.Present:0.00}; draw split scene {f.Scene:0.00}, post {f.Post:0.00}, ui {f.Ui:0.00}; swap {f.Swap:0.00}, posted work {f.Posted:0.00}; collections {f.Gen0}/{f.Gen1}/{f.Gen2}, paused {f.GcPause:0.00}; {f.AllocatedBytes / 1024.0:0} KB allocated; {f.PageFaults} page faults)"));
         }
 
-        writer.WriteLine("frame\tapp_s\ttotal_ms\tupdate_ms\tdraw_ms\tupload_ms\tcapture_ms\tpresent_ms\tgen0\tgen1\tgen2\talloc_kb\tscene_ms\tpost_ms\tui_ms\tswap_ms\tposted_ms\tgc_pause_ms\tphase");
+        writer.WriteLine("frame\tapp_s\ttotal_ms\tupdate_ms\tdraw_ms\tupload_ms\tcapture_ms\tpresent_ms\tgen0\tgen1\tgen2\talloc_kb\tscene_ms\tpost_ms\tui_ms\tswap_ms\tposted_ms\tgc_pause_ms\tpage_faults\tphase");
         var line = new StringBuilder();
         foreach (var f in _frames)
         {
             line.Clear();
-            line.Append(c, $"{f.Number}\t{f.AppSeconds:0.0000}\t{f.Total:0.000}\t{f.Update:0.000}\t{f.Draw:0.000}\t{f.Upload:0.000}\t{f.Capture:0.000}\t{f.Present:0.000}\t{f.Gen0}\t{f.Gen1}\t{f.Gen2}\t{f.AllocatedBytes / 1024.0:0.0}\t{f.Scene:0.000}\t{f.Post:0.000}\t{f.Ui:0.000}\t{f.Swap:0.000}\t{f.Posted:0.000}\t{f.GcPause:0.000}\t{Name(f.Longest)}");
+            line.Append(c, $"{f.Number}\t{f.AppSeconds:0.0000}\t{f.Total:0.000}\t{f.Update:0.000}\t{f.Draw:0.000}\t{f.Upload:0.000}\t{f.Capture:0.000}\t{f.Present:0.000}\t{f.Gen0}\t{f.Gen1}\t{f.Gen2}\t{f.AllocatedBytes / 1024.0:0.0}\t{f.Scene:0.000}\t{f.Post:0.000}\t{f.Ui:0.000}\t{f.Swap:0.000}\t{f.Posted:0.000}\t{f.GcPause:0.000}\t{f.PageFaults}\t{Name(f.Longest)}");
             writer.WriteLine(line);
         }
     }

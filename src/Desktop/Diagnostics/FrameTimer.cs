@@ -7,7 +7,7 @@ namespace VideoLibrary.Desktop.Diagnostics;
 /// Times the window's frames phase by phase into a <see cref="FrameStats"/>: the loop marks the end
 /// of each phase, the upload meter says how much of the drawing was uploads, the pass meter where the
 /// 3D scene and the post pass ended, and the runtime's counters give the collections, their pauses and
-/// the frame thread's allocation.
+/// the frame thread's allocation; the system's, the page faults the process took meanwhile.
 /// </summary>
 public sealed class FrameTimer
 {
@@ -18,6 +18,7 @@ public sealed class FrameTimer
     private TimeSpan _pausedAtStart;
     private int _gen0, _gen1, _gen2;
     private long _allocated;
+    private long _faultsAtStart;
     private int _number;
 
     /// <summary>
@@ -45,6 +46,9 @@ public sealed class FrameTimer
     /// <summary>The runtime's total pause time for collections so far; replaceable for tests.</summary>
     public Func<TimeSpan> PauseDuration { get; init; } = GC.GetTotalPauseDuration;
 
+    /// <summary>The process's minor page faults so far; replaceable for tests.</summary>
+    public Func<long> PageFaultCount { get; init; } = PageFaults.Minor;
+
     /// <summary>A frame starts: before the app's update.</summary>
     public void Begin()
     {
@@ -54,6 +58,7 @@ public sealed class FrameTimer
         _gen2 = GC.CollectionCount(2);
         _allocated = GC.GetAllocatedBytesForCurrentThread();
         _pausedAtStart = PauseDuration();
+        _faultsAtStart = PageFaultCount();
         _postedAtStart = PostedWorkSeconds?.Invoke() ?? 0;
     }
 
@@ -104,7 +109,8 @@ public sealed class FrameTimer
             Ui: Milliseconds(_drawn - _postEnd),
             Swap: Milliseconds(_swapped - _captured),
             Posted: Milliseconds(posted),
-            GcPause: (PauseDuration() - _pausedAtStart).TotalMilliseconds));
+            GcPause: (PauseDuration() - _pausedAtStart).TotalMilliseconds,
+            PageFaults: PageFaultCount() - _faultsAtStart));
     }
 
     private static double Milliseconds(double seconds) => seconds * 1000.0;

@@ -190,13 +190,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Does the first frame's one-time work ahead, for a thread that would only wait for the frames' content
     /// meanwhile, given <paramref name="meshes"/> the scene is about to draw (its imported models'): uploads
     /// the plain ones, works out every one's bounds, and draws a plain and a skinned one once each, shrunk to
-    /// nothing, so the drawing library has compiled the state the mesh passes draw with. Nothing of it
-    /// shows: what is drawn covers no pixel, the window's buffer is not shown until a frame has cleared and
-    /// drawn it, and an uploaded mesh no frame draws is released like any mesh left undrawn. The window's
-    /// copy and the post pass are not run ahead: under the software rasteriser, running them once before
-    /// the first frame left every later frame about 10 ms slower (the menu's median frame 37 ms against 26).
+    /// nothing, so the drawing library has compiled the state the mesh passes draw with. With
+    /// <paramref name="postPass"/> it also copies the window and runs the post shader over nothing (about
+    /// 50 ms of the first frame under the software rasteriser). Only with the C heap's thresholds fixed
+    /// (<see cref="Platform.NativeHeap.KeepFrameMemory"/>): under the library's own ones, that copy before
+    /// the first frame left every later frame faulting in its rasteriser's memory afresh (about 10 ms a
+    /// frame on the menu). Nothing of it shows: what is drawn covers no pixel, the window's buffer is not
+    /// shown until a frame has cleared and drawn it, the copy is written again before it is read, and an
+    /// uploaded mesh no frame draws is released like any mesh left undrawn.
     /// </summary>
-    public void WarmUp(IReadOnlyList<EngineMesh> meshes)
+    public void WarmUp(IReadOnlyList<EngineMesh> meshes, bool postPass)
     {
         var plain = meshes.Where(m => !m.HasSkin && m.BlendShapeCount == 0 && m.Vertices.Length > 0).ToList();
         foreach (var mesh in plain) Acquire(mesh);
@@ -225,6 +228,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+        if (!postPass || !PrepareCopy()) return;
+        CopyWindow(null);
+        Raylib.BeginShaderMode(_post);
+        Raylib.DrawTexturePro(_copy, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 0, 0), Vector2.Zero, 0f, Color.White);
+        Raylib.EndShaderMode();
     }
 
     /// <summary>The size in pixels <paramref name="text"/> takes at <paramref name="size"/>, for laying it out.</summary>

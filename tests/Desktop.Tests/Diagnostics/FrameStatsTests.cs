@@ -128,15 +128,18 @@ public sealed class FrameStatsTests
     }
 
     [Fact]
-    public void FrameTimer_SwapPostedWorkAndPauses_AreTheFramesOwnShares()
+    public void FrameTimer_SwapPostedWorkPausesAndFaults_AreTheFramesOwnShares()
     {
         var clock = new ManualTimeSource();
         double posted = 0.250;
         var paused = TimeSpan.FromMilliseconds(40);
-        var timer = new FrameTimer(clock, new UploadMeter()) { PauseDuration = () => paused, PostedWorkSeconds = () => posted };
+        long faults = 120_000;
+        var timer = new FrameTimer(clock, new UploadMeter()) { PauseDuration = () => paused, PostedWorkSeconds = () => posted, PageFaultCount = () => faults };
 
         timer.Begin();
         timer.Updated();
+        // The rasteriser takes 37 fresh pages while the frame draws.
+        faults += 37;
         timer.Drawn();
         clock.Advance(0.001);
         timer.Captured();
@@ -153,6 +156,7 @@ public sealed class FrameStatsTests
         Assert.Equal(6.0, frame.Swap, 6);
         Assert.Equal(2.0, frame.Posted, 6);
         Assert.Equal(1.5, frame.GcPause, 6);
+        Assert.Equal(37, frame.PageFaults);
     }
 
     [Fact]
@@ -184,6 +188,8 @@ public sealed class FrameStatsTests
     {
         var stats = new FrameStats();
         double[] totals = [16, 70, 17, 35, 16, 16];
+        // The first frame's faults (its uploads) are left out of the median a frame.
+        long[] faults = [900, 4000, 2, 3, 1, 5];
         for (int i = 0; i < totals.Length; i++)
         {
             // The two long frames are long in different phases.
@@ -192,7 +198,7 @@ public sealed class FrameStatsTests
                 : i == 3
                     ? new FrameStats.Frame(i + 1, i / 60.0, 1, 2, 30, 0, 2, 0, 0, 0, 0)
                     : new FrameStats.Frame(i + 1, i / 60.0, 1, 1, 0, 0, totals[i] - 2, 0, 0, 0, 0);
-            stats.Add(frame);
+            stats.Add(frame with { PageFaults = faults[i] });
         }
 
         var writer = new StringWriter();
@@ -201,16 +207,17 @@ public sealed class FrameStatsTests
 
         Assert.Equal("# frames 6; frame ms median 16.00, p99 70.00, max 70.00; over 33 ms: 2", lines[0]);
         Assert.StartsWith("# collections gen0 1, gen1 0, gen2 0;", lines[1], StringComparison.Ordinal);
+        Assert.Contains("# page faults (whole process) 4911; after the first frame median 3 a frame, most 4000", lines);
         var longest = lines.Where(l => l.StartsWith("#   frame ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(6, longest.Length);
         Assert.StartsWith("#   frame 2 at 0.017 s: 70.00 ms, mostly update", longest[0], StringComparison.Ordinal);
         Assert.StartsWith("#   frame 4 at 0.050 s: 35.00 ms, mostly upload", longest[1], StringComparison.Ordinal);
-        int header = Array.IndexOf(lines, "frame\tapp_s\ttotal_ms\tupdate_ms\tdraw_ms\tupload_ms\tcapture_ms\tpresent_ms\tgen0\tgen1\tgen2\talloc_kb\tscene_ms\tpost_ms\tui_ms\tswap_ms\tposted_ms\tgc_pause_ms\tphase");
+        int header = Array.IndexOf(lines, "frame\tapp_s\ttotal_ms\tupdate_ms\tdraw_ms\tupload_ms\tcapture_ms\tpresent_ms\tgen0\tgen1\tgen2\talloc_kb\tscene_ms\tpost_ms\tui_ms\tswap_ms\tposted_ms\tgc_pause_ms\tpage_faults\tphase");
         Assert.True(header > 0, "the table's header line is missing");
         var rows = lines[(header + 1)..].Select(l => l.Split('\t')).ToArray();
         Assert.Equal(6, rows.Length);
-        Assert.All(rows, r => Assert.Equal(19, r.Length));
-        Assert.Equal(["2", "0.0167", "70.000", "65.000", "2.000", "1.000", "0.000", "2.000", "1", "0", "0", "4.0", "0.000", "0.000", "0.000", "0.000", "0.000", "0.000", "update"], rows[1]);
+        Assert.All(rows, r => Assert.Equal(20, r.Length));
+        Assert.Equal(["2", "0.0167", "70.000", "65.000", "2.000", "1.000", "0.000", "2.000", "1", "0", "0", "4.0", "0.000", "0.000", "0.000", "0.000", "0.000", "0.000", "4000", "update"], rows[1]);
     }
 
     [Theory]
