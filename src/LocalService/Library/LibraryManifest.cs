@@ -13,13 +13,12 @@ public sealed record LibraryManifest
     /// <summary>The file name of the manifest inside a library directory.</summary>
     public const string FileName = "manifest.json";
 
+    // Writing only: a manifest is read by ManifestReader, which reads what these settings write.
     private static readonly JsonSerializerOptions SerializerOptions = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         WriteIndented = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
     };
 
     /// <summary>The owner's numeric user id; it appears in folder addresses ("/users/ID/projects/N").</summary>
@@ -37,8 +36,7 @@ public sealed record LibraryManifest
     {
         try
         {
-            return JsonSerializer.Deserialize<LibraryManifest>(json, SerializerOptions)
-                ?? throw new InvalidDataException("The manifest is empty.");
+            return ManifestReader.Read(json) ?? throw new InvalidDataException("The manifest is empty.");
         }
         catch (JsonException e)
         {
@@ -61,7 +59,7 @@ public sealed record LibraryManifest
                 file.Position = 0;
                 try
                 {
-                    return await JsonSerializer.DeserializeAsync<LibraryManifest>(file, SerializerOptions, cancellationToken)
+                    return await ManifestReader.ReadAsync(file, cancellationToken)
                         ?? throw new InvalidDataException("The manifest is empty.");
                 }
                 catch (JsonException e)
@@ -126,11 +124,9 @@ public sealed record LibraryManifest
         public string Name { get; init; } = "";
 
         /// <summary>Free text, may be empty.</summary>
-        [JsonConverter(typeof(SharedValueConverters.Text))]
         public string Description { get; init; } = "";
 
         /// <summary>Tag names, in the order the answer lists them.</summary>
-        [JsonConverter(typeof(SharedValueConverters.Tags))]
         public IReadOnlyList<string> Tags { get; init; } = [];
 
         /// <summary>Upload time; the date sort uses it.</summary>
@@ -147,11 +143,9 @@ public sealed record LibraryManifest
         /// It holds "{height}p.mp4" per file, "thumb_{w}x{h}.jpg" per picture size, and optionally
         /// "hls/master.m3u8" and "dash/manifest.mpd". Videos may share one directory.
         /// </summary>
-        [JsonConverter(typeof(SharedValueConverters.Text))]
         public string? MediaDir { get; init; }
 
         /// <summary>The progressive files, any order.</summary>
-        [JsonConverter(typeof(SharedValueConverters.Files))]
         public IReadOnlyList<VideoFile> Files { get; init; } = [];
 
         /// <summary>360-degree description, absent for flat videos.</summary>
@@ -168,7 +162,6 @@ public sealed record LibraryManifest
     public sealed record VideoFile
     {
         /// <summary>"hd" or "sd".</summary>
-        [JsonConverter(typeof(SharedValueConverters.Text))]
         public string Quality { get; init; } = "sd";
 
         /// <summary>Pixel width.</summary>
@@ -183,11 +176,9 @@ public sealed record LibraryManifest
         /// <summary>
         /// File path relative to the library directory; default "{media dir}/{height}p.mp4".
         /// </summary>
-        [JsonConverter(typeof(SharedValueConverters.Text))]
         public string? Path { get; init; }
 
         /// <summary>MIME type, "video/mp4" unless the source says otherwise.</summary>
-        [JsonConverter(typeof(SharedValueConverters.Text))]
         public string Type { get; init; } = "video/mp4";
     }
 
