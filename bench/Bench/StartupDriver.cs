@@ -32,11 +32,19 @@ internal static partial class StartupDriver
     /// app (an earlier commit's, say) as a variant named NAME; it must write the same first-frame line.
     /// "--young-generation HEX" adds the plain build started with that young-generation budget in bytes
     /// (DOTNET_GCgen0size, which the runtime reads only from the environment) as a variant taking turns with the others.
-    /// "--content-child" is the driver's own child mode.
+    /// "--manifest-only" times only the library manifest's readers (no window needed).
+    /// "--content-child" and "--manifest-child READER" are the driver's own child modes.
     /// </summary>
     public static int Run(string[] args)
     {
         if (args is ["--content-child"]) return ContentChild();
+        if (args is ["--manifest-child", var reader]) return ManifestReadPieces.Child(reader);
+        if (args is ["--manifest-only"])
+        {
+            ManifestReadPieces.Print(7).GetAwaiter().GetResult();
+            return 0;
+        }
+
         int rounds = 7;
         var extra = new List<(string Name, string Dll)>();
         string? youngGeneration = null;
@@ -172,6 +180,7 @@ internal static partial class StartupDriver
 
             Console.WriteLine();
             await PrintContent(Math.Max(3, rounds / 2), cached[Desktop.AppStartup.ModelCacheDirectoryVariable]);
+            await ManifestReadPieces.Print(Math.Max(3, rounds / 2));
             return 0;
         }
         finally
