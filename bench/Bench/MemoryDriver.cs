@@ -24,12 +24,15 @@ internal static class MemoryDriver
 
     /// <summary>
     /// Runs the driver: "--rounds N" (default 3); "--app-env NAME=VALUE" (repeatable) sets a variable for
-    /// the app's runs only, to try a runtime setting (DOTNET_GCgen0size=...) against the same bare programs.
+    /// the app's runs only, to try a runtime setting (DOTNET_GCgen0size=...) against the same bare programs;
+    /// "--app NAME=DLL" (repeatable) adds another build of the app (an earlier commit's, say) on the menu
+    /// and in the player, taking turns with the others.
     /// </summary>
     public static int Run(string[] args)
     {
         int rounds = 3;
         var appEnvironment = new List<(string Name, string Value)>();
+        var extra = new List<(string Name, string Dll)>();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -38,6 +41,16 @@ internal static class MemoryDriver
                 case "--app-env":
                     var pair = args[i + 1].Split('=', 2);
                     appEnvironment.Add((pair[0], pair.Length > 1 ? pair[1] : ""));
+                    break;
+                case "--app":
+                    var build = args[i + 1].Split('=', 2);
+                    if (build.Length < 2 || !File.Exists(build[1]))
+                    {
+                        Console.Error.WriteLine($"--app needs NAME=DLL with an existing DLL, not '{args[i + 1]}'");
+                        return 2;
+                    }
+
+                    extra.Add((build[0], Path.GetFullPath(build[1])));
                     break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
@@ -58,10 +71,10 @@ internal static class MemoryDriver
         }
 
         ChildProcesses.ProvideGeneratedContent();
-        return RunAsync(rounds, library!, video, appEnvironment).GetAwaiter().GetResult();
+        return RunAsync(rounds, library!, video, appEnvironment, extra).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(int rounds, string library, string video, List<(string Name, string Value)> appEnvironment)
+    private static async Task<int> RunAsync(int rounds, string library, string video, List<(string Name, string Value)> appEnvironment, List<(string Name, string Dll)> extra)
     {
         string app = ChildProcesses.ReadyToRunAppDll ?? ChildProcesses.AppDll;
         // The same library served from this process, for the run that shows the embedded service's share.
@@ -71,14 +84,19 @@ internal static class MemoryDriver
         var menuScript = new[] { "wait 4", "screenshot end.png", "wait 1", "quit" };
         var playerScript = new[] { "wait 3", $"click UI/Menu/Card/Choices/TagScroll/Viewport/Tags/{VideoTag}", "wait 2", $"click {Entry}", "wait 6", "screenshot end.png", "wait 1", "quit" };
         // 60 frames a second: as long as the app's runs, about.
-        var variants = new (string Name, Func<string, string[]> Arguments, bool IsApp)[]
-        {
+        (string Name, Func<string, string[]> Arguments, bool IsApp)[] variants =
+        [
             ("app on the menu", run => AppArguments(app, run, menuScript), true),
             ("app on the menu, service in another process", run => [.. AppArguments(app, run, menuScript), "--api-base", service.BaseAddress.ToString(), "--token-file", tokenFile], true),
             ("bare window", _ => [ChildProcesses.BareDll, "--frames", "300"], false),
             ("app playing the 1080-line file", run => AppArguments(app, run, playerScript), true),
             ("bare window + libvlc playing the same file", _ => [ChildProcesses.BareDll, "--frames", "480", "--video", video], false),
-        };
+            .. extra.SelectMany(e => new (string, Func<string, string[]>, bool)[]
+            {
+                ($"{e.Name} on the menu", run => AppArguments(e.Dll, run, menuScript), true),
+                ($"{e.Name} playing the 1080-line file", run => AppArguments(e.Dll, run, playerScript), true),
+            }),
+        ];
         var peaks = variants.Select(_ => new List<double>()).ToArray();
         for (int round = 0; round < rounds; round++)
         {
