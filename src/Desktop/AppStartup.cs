@@ -35,18 +35,32 @@ public static class AppStartup
     }
 
     /// <summary>
-    /// Creates the host, registers its platform parts and opens <paramref name="content"/> while its models
-    /// are still being imported; once they are, loads the start scene (build index 0). The host's clock reads
-    /// <paramref name="timeSource"/>. Nothing here needs the window, so it may run on a worker while the
-    /// window opens, as long as nothing else touches the host meanwhile.
+    /// Creates the host and registers the parts that need no window (<paramref name="registerEarly"/>), opens
+    /// <paramref name="content"/> and, once its models are imported and its files parsed, builds the start scene
+    /// (build index 0): its objects made, inactive and filled, with no component of it run yet. Then waits for
+    /// <paramref name="platformReady"/> (the window open), registers the platform parts
+    /// (<paramref name="registerPlatform"/>) and activates the scene, whose creation calls find every part.
+    /// The host's clock reads <paramref name="timeSource"/>. It may run on a worker while the window opens, as
+    /// long as nothing else touches the host meanwhile.
     /// </summary>
-    public static async Task<EngineHost> CreateHostAsync(string dataDirectory, DebugLog log, float? fixedStep, StartupContent content, ITimeSource timeSource, Action<EngineHost> registerServices, StartupTimeline? timeline = null)
+    public static async Task<EngineHost> CreateHostAsync(string dataDirectory, DebugLog log, float? fixedStep, StartupContent content, ITimeSource timeSource, Action<EngineHost> registerEarly, Func<Task> platformReady, Action<EngineHost> registerPlatform, StartupTimeline? timeline = null)
     {
-        var host = NewHost(dataDirectory, log, fixedStep, timeSource, registerServices, timeline);
+        var host = NewHost(dataDirectory, log, fixedStep, timeSource, registerEarly, null);
         var scenes = OpenScenes(host, content);
         scenes.Loader.ParsedAhead = await content.Parsed.ConfigureAwait(false);
         await content.Imported.ConfigureAwait(false);
-        return LoadStartScene(host, scenes, content, timeline, log);
+        scenes.Loader.ModelCache = content.Cache;
+        scenes.Loader.AddImportedModels(content.Models);
+        host.Services.Register(scenes);
+        var built = scenes.BuildStartScene();
+        timeline?.Mark("start scene built");
+        await platformReady().ConfigureAwait(false);
+        registerPlatform(host);
+        timeline?.Mark("services registered");
+        scenes.Activate(built);
+        timeline?.Mark("start scene loaded");
+        log.Info($"start scene '{scenes.BuildList[0]}' loaded");
+        return host;
     }
 
     /// <summary>The assemblies whose component and asset types authored data may name.</summary>

@@ -156,41 +156,47 @@ internal static class Program
             // The real font is read from its file and measured while the window opens.
             var font = UiFont.FromFile(log);
             var screen = new WindowScreen(options.Width, options.Height);
-            // The platform parts wait for the window: libvlc, the sound device and the built-in stand-in font
-            // are native libraries set up beside the window's own, and none of them is set up while the
-            // window connects to the display (a window that cannot connect takes the process down with it).
-            // The models are imported meanwhile, and the scene's load waits for them anyway.
-            await windowOpened.Task;
-            font ??= UiFont.BuiltIn(log);
-            var service = await serviceStart;
-            // The host and its parts are made while the models may still be being imported; the scene waits for them.
-            var host = await AppStartup.CreateHostAsync(dataDirectory, log, fixedStep, content, clock, engine =>
-            {
-                engine.Services.Register(service.Connection);
-                engine.Services.Register<IFontMetrics>(font);
-                engine.Services.Register<IScreen>(screen);
-                // One transport for the service client and the thumbnails: one pool, one place for its limits.
-                engine.Services.Register<IImageDownloader>(new HttpImageDownloader(engine.MainThread, HttpTransport.Of(engine)));
-                engine.Services.Register<IAnalytics>(new JsonLinesAnalytics(dataDirectory, log));
-                playback = DesktopPlayback.Register(engine);
-                cameras = LibVlcCameraCapture.Register(engine, cameraSettings);
-                DesktopPictureFiles.Register(engine);
-                var windowMode = new DesktopWindowMode(log);
-                engine.Services.Register<IWindowMode>(windowMode);
-                FullscreenKeys.Install(engine, windowMode);
-                engine.Services.Register<IWorkerDispatcher>(new WorkerDispatcher(e => engine.MainThread.Post(() => log.Error($"a worker failed: {e}"))));
-                signals = ExitSignals.Install(engine, log);
-                engine.Services.Register(GeneratedAudio.Files(Environment.GetEnvironmentVariable));
-                sound = DesktopSound.Start(engine, log, options.FixedStep, options.AudioOutPath, options.Mute, options.Volume, useDevice: !options.NoSoundDevice);
-                // The video's own sound (libvlc's output) follows the app's mute and master volume.
-                if (playback?.Player is { } videoPlayer)
+            ServiceSetup? service = null;
+            // The start scene is built while the window opens: its objects made and filled, and the clips its
+            // assets name decoded (they find their files through the one part registered at once). The platform
+            // parts wait for the window: libvlc, the sound device and the built-in stand-in font are native
+            // libraries set up beside the window's own, and none of them is set up while the window connects
+            // to the display (a window that cannot connect takes the process down with it). Only then is the
+            // scene activated, so its components' creation calls find every part.
+            var host = await AppStartup.CreateHostAsync(dataDirectory, log, fixedStep, content, clock,
+                registerEarly: engine => engine.Services.Register(GeneratedAudio.Files(Environment.GetEnvironmentVariable)),
+                platformReady: async () =>
                 {
-                    sound.Changed += videoPlayer.SetAppSound;
-                    sound.Announce();
-                }
-            }, timeline);
+                    await windowOpened.Task;
+                    font ??= UiFont.BuiltIn(log);
+                    service = await serviceStart;
+                },
+                registerPlatform: engine =>
+                {
+                    engine.Services.Register(service!.Connection);
+                    engine.Services.Register<IFontMetrics>(font!);
+                    engine.Services.Register<IScreen>(screen);
+                    // One transport for the service client and the thumbnails: one pool, one place for its limits.
+                    engine.Services.Register<IImageDownloader>(new HttpImageDownloader(engine.MainThread, HttpTransport.Of(engine)));
+                    engine.Services.Register<IAnalytics>(new JsonLinesAnalytics(dataDirectory, log));
+                    playback = DesktopPlayback.Register(engine);
+                    cameras = LibVlcCameraCapture.Register(engine, cameraSettings);
+                    DesktopPictureFiles.Register(engine);
+                    var windowMode = new DesktopWindowMode(log);
+                    engine.Services.Register<IWindowMode>(windowMode);
+                    FullscreenKeys.Install(engine, windowMode);
+                    engine.Services.Register<IWorkerDispatcher>(new WorkerDispatcher(e => engine.MainThread.Post(() => log.Error($"a worker failed: {e}"))));
+                    signals = ExitSignals.Install(engine, log);
+                    sound = DesktopSound.Start(engine, log, options.FixedStep, options.AudioOutPath, options.Mute, options.Volume, useDevice: !options.NoSoundDevice);
+                    // The video's own sound (libvlc's output) follows the app's mute and master volume.
+                    if (playback?.Player is { } videoPlayer)
+                    {
+                        sound.Changed += videoPlayer.SetAppSound;
+                        sound.Announce();
+                    }
+                }, timeline);
             await modelsImported;
-            return (Host: host, Font: font, Screen: screen);
+            return (Host: host, Font: font!, Screen: screen);
         });
 
         var window = new AppWindow(options, log) { FirstFrameShown = () => log.Info(timeline.FirstFrameShown()) };

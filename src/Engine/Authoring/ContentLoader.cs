@@ -87,7 +87,15 @@ public sealed class ContentLoader
     /// inactive and filled, references resolved, then the roots are activated in order, so creation and
     /// activation calls run inside this call with all fields set; first-frame calls follow on the next frame.
     /// </summary>
-    public Scene.Scene LoadScene(string path, int buildIndex = -1)
+    public Scene.Scene LoadScene(string path, int buildIndex = -1) => ActivateScene(BuildScene(path, buildIndex));
+
+    /// <summary>
+    /// The first half of <see cref="LoadScene"/>: reads, links and builds the scene at <paramref name="path"/>
+    /// (every object inactive and filled, references resolved, the assets and templates it needs loaded),
+    /// but neither adds it to the host nor activates it, so no component of it has run. A scene with faults
+    /// throws here, as a load does, and leaves nothing behind.
+    /// </summary>
+    public BuiltScene BuildScene(string path, int buildIndex = -1)
     {
         var run = new LoadRun(this);
         var model = (SceneFileModel?)run.ReadRequested(path, LoadRun.FileKind.Scene);
@@ -95,12 +103,25 @@ public sealed class ContentLoader
         run.ThrowIfFaulty();
         var scene = run.Build(model, buildIndex)!;
         Commit(run);
+        return new BuiltScene(this, scene, model!.Roots.Select(r => r.Active).ToArray());
+    }
+
+    /// <summary>
+    /// The second half of <see cref="LoadScene"/>: adds <paramref name="built"/> beside the loaded scenes and
+    /// activates its roots in order, so its creation and activation calls run now. Once only.
+    /// </summary>
+    public Scene.Scene ActivateScene(BuiltScene built)
+    {
+        ArgumentNullException.ThrowIfNull(built);
+        if (built.Loader != this) throw new ArgumentException("the scene was built by another loader", nameof(built));
+        built.MarkActivated();
+        var scene = built.Scene;
         Host.AddScene(scene);
         // Taken before any call runs: an Awake may add or remove roots of this scene.
         var roots = scene.RootObjects.ToArray();
         for (int i = 0; i < roots.Length; i++)
         {
-            if (model!.Roots[i].Active) roots[i].SetActive(true);
+            if (built.RootActive[i]) roots[i].SetActive(true);
         }
 
         return scene;

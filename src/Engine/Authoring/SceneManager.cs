@@ -47,6 +47,24 @@ public sealed class SceneManager
     public Scene.Scene LoadStartScene() => LoadSceneAdditive(0).Scene;
 
     /// <summary>
+    /// Builds the start scene (build index 0) without activating it (<see cref="ContentLoader.BuildScene"/>):
+    /// nothing of it runs until <see cref="Activate"/>, so the parts its components need may be registered meanwhile.
+    /// </summary>
+    public BuiltScene BuildStartScene()
+    {
+        if (BuildList.Count == 0) throw new ArgumentOutOfRangeException("buildIndex", 0, "the build list has 0 scenes");
+        return Loader.BuildScene(BuildList[0], 0);
+    }
+
+    /// <summary>Adds <paramref name="built"/> beside the loaded scenes and activates it (<see cref="ContentLoader.ActivateScene"/>); the operation is already done.</summary>
+    public SceneLoadOperation Activate(BuiltScene built)
+    {
+        var scene = Loader.ActivateScene(built);
+        _loaded.Add(scene);
+        return new SceneLoadOperation(scene);
+    }
+
+    /// <summary>
     /// Loads the scene at <paramref name="buildIndex"/> beside the loaded ones. The scene is built and activated
     /// inside this call (creation and activation calls have run), so the returned operation is already done;
     /// first-frame calls follow on the next frame. Throws <see cref="AuthoredDataException"/> if the scene has faults.
@@ -108,8 +126,6 @@ public sealed class SceneManager
 
     private SceneLoadOperation Load(string path, int buildIndex)
     {
-        var scene = Loader.LoadScene(path, buildIndex);
-        _loaded.Add(scene);
-        return new SceneLoadOperation(scene);
+        return Activate(Loader.BuildScene(path, buildIndex));
     }
 }

@@ -1,3 +1,4 @@
+using VideoLibrary.Engine.Authoring;
 using VideoLibrary.Engine.Tests.Authoring.Probes;
 
 namespace VideoLibrary.Engine.Tests.Authoring;
@@ -33,6 +34,64 @@ public class LoadLifecycleTests
         Assert.False(h.Find<ProbeComponent>(scene, "B").Enabled);
         Assert.Equal(-1, h.Find<ProbeComponent>(scene, "Off").CountSeenByAwake);
         Assert.Contains(scene, h.Host.Scenes);
+    }
+
+    [Fact]
+    public void BuildScene_ThenActivateScene_RunsNothingUntilActivatedThenWhatALoadRuns()
+    {
+        const string yaml = """
+            objects:
+              - name: A
+                components: [{type: ProbeComponent, m_Count: 5, m_Receiver: {object: B/B1}}]
+                children:
+                  - name: A1
+                    components: [{type: ProbeReceiver}]
+              - name: Off
+                active: false
+                components: [{type: ProbeComponent, m_Count: 6}]
+              - name: B
+                components: [{type: ProbeComponent, enabled: false, m_Count: 7}]
+                children:
+                  - name: B1
+                    components: [{type: ProbeReceiver}]
+            """;
+        using var loaded = new AuthoringHarness();
+        loaded.LoadScene(yaml);
+        using var h = new AuthoringHarness().With("scenes/Test.yaml", yaml);
+
+        var built = h.Loader.BuildScene("scenes/Test.yaml");
+
+        // Built and filled, but not among the host's scenes and with nothing of it run.
+        Assert.Empty(h.Events);
+        Assert.DoesNotContain(built.Scene, h.Host.Scenes);
+        Assert.False(built.IsActivated);
+        Assert.All(built.Scene.RootObjects, root => Assert.False(root.ActiveInHierarchy));
+        Assert.NotNull(h.Find<ProbeComponent>(built.Scene, "A").Receiver);
+
+        var scene = h.Loader.ActivateScene(built);
+
+        Assert.Same(built.Scene, scene);
+        Assert.Equal(loaded.Events, h.Events);
+        Assert.Contains(scene, h.Host.Scenes);
+        Assert.Equal(5, h.Find<ProbeComponent>(scene, "A").CountSeenByAwake);
+        Assert.False(scene.Find("Off")!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ActivateScene_TwiceOrByAnotherLoader_IsRefusedAndRunsNothingMore(bool otherLoader)
+    {
+        using var h = new AuthoringHarness().With("scenes/Test.yaml", "objects: [{name: A, components: [{type: ProbeComponent}]}]");
+        var built = h.Loader.BuildScene("scenes/Test.yaml");
+        var loader = otherLoader ? new ContentLoader(h.Host, h.Content, AuthoringHarness.Types) : h.Loader;
+        if (!otherLoader) h.Loader.ActivateScene(built);
+        int events = h.Events.Count;
+
+        Assert.ThrowsAny<Exception>(() => loader.ActivateScene(built));
+
+        Assert.Equal(events, h.Events.Count);
+        Assert.Equal(otherLoader ? 0 : 1, h.Host.Scenes.Count(s => s == built.Scene));
     }
 
     [Fact]

@@ -34,6 +34,22 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void BuildStartScene_ThenActivate_IsLoadedOnlyOnceActivated()
+    {
+        using var h = new AuthoringHarness();
+        var manager = Open(h);
+
+        var built = manager.BuildStartScene();
+
+        Assert.Null(manager.GetLoadedScene(0));
+        Assert.Empty(manager.LoadedScenes);
+        var op = manager.Activate(built);
+        Assert.True(op.IsDone);
+        Assert.Same(built.Scene, manager.GetLoadedScene(0));
+        Assert.True(op.Scene.Find("Persistent")!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void UnloadAsync_CompletesNextFrame_AfterDisablingAndDestroying()
     {
         using var h = new AuthoringHarness();
