@@ -45,8 +45,10 @@ public static class AppStartup
     /// </summary>
     public static async Task<EngineHost> CreateHostAsync(string dataDirectory, DebugLog log, float? fixedStep, StartupContent content, ITimeSource timeSource, Action<EngineHost> registerEarly, Func<Task> platformReady, Action<EngineHost> registerPlatform, StartupTimeline? timeline = null)
     {
+        // The content's types are found by reflection over two assemblies: beside the host's making.
+        var types = Task.Run(() => new TypeRegistry([.. ContentAssemblies]));
         var host = NewHost(dataDirectory, log, fixedStep, timeSource, registerEarly, null);
-        var scenes = OpenScenes(host, content);
+        var scenes = SceneManager.Open(host, content.Source, await types.ConfigureAwait(false));
         scenes.Loader.ParsedAhead = await content.Parsed.ConfigureAwait(false);
         await content.Imported.ConfigureAwait(false);
         scenes.Loader.ModelCache = content.Cache;

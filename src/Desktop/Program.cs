@@ -153,8 +153,9 @@ internal static class Program
         DesktopSound? sound = null;
         var hostStart = Task.Run(async () =>
         {
-            // The real font is read from its file and measured while the window opens.
-            var font = UiFont.FromFile(log);
+            // The real font is read from its file and measured while the window opens, beside the scene's build.
+            var fontRead = Task.Run(() => UiFont.FromFile(log));
+            UiFont? font = null;
             var screen = new WindowScreen(options.Width, options.Height);
             ServiceSetup? service = null;
             // The start scene is built while the window opens: its objects made and filled, and the clips its
@@ -168,7 +169,7 @@ internal static class Program
                 platformReady: async () =>
                 {
                     await windowOpened.Task;
-                    font ??= UiFont.BuiltIn(log);
+                    font = await fontRead ?? UiFont.BuiltIn(log);
                     service = await serviceStart;
                 },
                 registerPlatform: engine =>
@@ -211,10 +212,12 @@ internal static class Program
             clock.Start();
             // This thread would only wait for the scene: it compiles the renderer's shaders meanwhile.
             window.PrepareRenderer();
+            timeline.Mark("renderer made");
             // The models are imported by now as a rule; their meshes are what the start scene draws most of.
             await modelsImported;
             // The post pass is run ahead only where it cannot change how the later frames' memory behaves.
             window.WarmUp(content.Models.Values.SelectMany(m => m.Nodes).Select(n => n.Mesh).OfType<Engine.Rendering.Mesh>().Distinct().ToList(), postPass: heapKept);
+            timeline.Mark("drawing warmed up");
             var (host, font, screen) = await hostStart;
             // The frames start once the service answers (or failed to start, which stops the app as before).
             await serviceReady;
