@@ -31,7 +31,9 @@ internal static class FetchFramesDriver
     /// "--service-apart" to run the video service as its own process (the app then talks to it with
     /// --api-base and --token-file), so the app's memory is measured without the service's;
     /// "--rasteriser-threads N" starts both variants with the software rasteriser on N threads
-    /// (LP_NUM_THREADS, read when the window's context is made) instead of its default of one a core.
+    /// (LP_NUM_THREADS, read when the window's context is made) instead of its default of one a core;
+    /// "--app-env NAME=VALUE" (repeatable) sets a variable for both variants' runs of the app, to try a
+    /// runtime setting (DOTNET_GCgen0size=...) in a run of its own.
     /// </summary>
     public static int Run(string[] args)
     {
@@ -39,6 +41,7 @@ internal static class FetchFramesDriver
         int? frames = null;
         string? keep = null;
         string? rasteriserThreads = null;
+        var appEnvironment = new Dictionary<string, string>(StringComparer.Ordinal);
         bool apart = args.Contains("--service-apart");
         args = args.Where(a => a != "--service-apart").ToArray();
         for (int i = 0; i + 1 < args.Length; i += 2)
@@ -50,6 +53,10 @@ internal static class FetchFramesDriver
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--keep": keep = Directory.CreateDirectory(args[i + 1]).FullName; break;
                 case "--rasteriser-threads": rasteriserThreads = int.Parse(args[i + 1], CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture); break;
+                case "--app-env":
+                    var pair = args[i + 1].Split('=', 2);
+                    appEnvironment[pair[0]] = pair.Length > 1 ? pair[1] : "";
+                    break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -76,11 +83,11 @@ internal static class FetchFramesDriver
         var small = new List<Summary>();
         for (int round = 0; round < rounds; round++)
         {
-            big.Add(RunAsync(sample, videos, runFrames, fetchEnd, Kept(keep, videos, round), apart, rasteriserThreads).GetAwaiter().GetResult());
-            small.Add(RunAsync(sample, BaselineVideos, runFrames, fetchEnd, Kept(keep, BaselineVideos, round), apart, rasteriserThreads).GetAwaiter().GetResult());
+            big.Add(RunAsync(sample, videos, runFrames, fetchEnd, Kept(keep, videos, round), apart, rasteriserThreads, appEnvironment).GetAwaiter().GetResult());
+            small.Add(RunAsync(sample, BaselineVideos, runFrames, fetchEnd, Kept(keep, BaselineVideos, round), apart, rasteriserThreads, appEnvironment).GetAwaiter().GetResult());
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames of the app in a 1280 x 720 window: {runFrames} frames a run (the first {StartFrames} left out), {rounds} rounds of each, load average {BenchStats.LoadAverage()}{(apart ? "; the service in its own process" : "")}{(rasteriserThreads is null ? "" : $"; the rasteriser on {rasteriserThreads} threads")}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames of the app in a 1280 x 720 window: {runFrames} frames a run (the first {StartFrames} left out), {rounds} rounds of each, load average {BenchStats.LoadAverage()}{(apart ? "; the service in its own process" : "")}{(rasteriserThreads is null ? "" : $"; the rasteriser on {rasteriserThreads} threads")}{(appEnvironment.Count == 0 ? "" : "; the app with " + string.Join(" ", appEnvironment.Select(e => $"{e.Key}={e.Value}")))}"));
         Console.WriteLine($"{"variant",-26} {"work max ms",14} {"work p99",14} {"update max",14} {"frame max",14} {"frames >33 ms",16} {"work >33 ms",14} {"gen2",8} {"peak MB",14}");
         Print($"{videos:N0} videos", big);
         Print($"{BaselineVideos} videos (baseline)", small);
@@ -135,7 +142,7 @@ internal static class FetchFramesDriver
     private static string? Kept(string? keep, int videos, int round) =>
         keep is null ? null : Path.Combine(keep, string.Create(CultureInfo.InvariantCulture, $"frames-{videos}-{round + 1}.tsv"));
 
-    private static async Task<Summary> RunAsync(string sample, int videos, int frames, int fetchEnd, string? keepAs, bool apart, string? rasteriserThreads)
+    private static async Task<Summary> RunAsync(string sample, int videos, int frames, int fetchEnd, string? keepAs, bool apart, string? rasteriserThreads, IReadOnlyDictionary<string, string> environment)
     {
         string run = Directory.CreateTempSubdirectory("fetch-frames-").FullName;
         Process? service = null;
@@ -168,6 +175,7 @@ internal static class FetchFramesDriver
             }
 
             if (rasteriserThreads is not null) start.Environment["LP_NUM_THREADS"] = rasteriserThreads;
+            foreach (var (name, value) in environment) start.Environment[name] = value;
             using var process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
