@@ -27,6 +27,9 @@ public sealed partial class VideoList : DataAsset
     /// </summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;
 
+    // What an entry that never had its state read is saved as; never handed out.
+    private static readonly VideoUserData NewRecord = new();
+
     private List<VideoData> videos = new();
     private SavedVideoUserDataContainer? _LoadedUserData;
 
@@ -37,6 +40,10 @@ public sealed partial class VideoList : DataAsset
 
     // How many entries carry each tag, counted as entries are added.
     private Dictionary<string, int> _TagCounts = new(StringComparer.Ordinal);
+
+    // Each tag name once: every entry's array holds the first string read for its name, so a big
+    // catalogue keeps a few hundred tag strings instead of one per tag of every entry.
+    private HashSet<string> _TagNames = new(StringComparer.Ordinal);
 
     /// <summary>The catalogue in insertion order, as a read-only view (the queries return new lists).</summary>
     public IReadOnlyList<VideoData> Entries => videos;
@@ -52,6 +59,7 @@ public sealed partial class VideoList : DataAsset
     {
         videos = new List<VideoData>();
         _TagCounts = new Dictionary<string, int>(StringComparer.Ordinal);
+        _TagNames = new HashSet<string>(StringComparer.Ordinal);
         _LoadedUserData = LoadData();
         _LoadedById = new Dictionary<int, VideoUserData?>();
         foreach (var item in _LoadedUserData.Items ?? [])
@@ -62,15 +70,20 @@ public sealed partial class VideoList : DataAsset
 
     /// <summary>
     /// Appends an entry for <paramref name="vid"/>; its user state is the record read from the file for
-    /// that id (the same object), or a new one. Adding the same video twice makes two entries.
+    /// that id (the same object), or a new one. Adding the same video twice makes two entries. The
+    /// entry keeps <paramref name="tags"/> itself, each name in it swapped for the equal string that an
+    /// earlier entry's array holds.
     /// </summary>
     public void Add(ServiceVideo vid, string[] tags, string imgUrl, int duration)
     {
-        var userData = GetSavedVideoUserData(vid.id) ?? new VideoUserData();
-        videos.Add(new VideoData(vid, tags, imgUrl, duration, userData));
-        foreach (var tag in tags)
+        videos.Add(new VideoData(vid, tags, imgUrl, duration, GetSavedVideoUserData(vid.id)));
+        for (int i = 0; i < tags.Length; i++)
         {
-            if (tag is not null) CollectionsMarshal.GetValueRefOrAddDefault(_TagCounts, tag, out _)++;
+            string tag = tags[i];
+            if (tag is null) continue;
+            if (_TagNames.TryGetValue(tag, out var known)) tags[i] = known;
+            else _TagNames.Add(tag);
+            CollectionsMarshal.GetValueRefOrAddDefault(_TagCounts, tag, out _)++;
         }
     }
 
@@ -95,7 +108,7 @@ public sealed partial class VideoList : DataAsset
         var result = new List<VideoData>();
         foreach (var v in videos)
         {
-            if (v.userData.Favorited) result.Add(v);
+            if (v.IsFavorited) result.Add(v);
         }
 
         return result;
@@ -166,6 +179,7 @@ public sealed partial class VideoList : DataAsset
     {
         videos = new List<VideoData>();
         _TagCounts = new Dictionary<string, int>(StringComparer.Ordinal);
+        _TagNames = new HashSet<string>(StringComparer.Ordinal);
         _LoadedUserData = null;
         _LoadedById = new Dictionary<int, VideoUserData?>();
     }
@@ -176,13 +190,15 @@ public sealed partial class VideoList : DataAsset
         // A copy must not add to or read from the original's catalogue.
         videos = new List<VideoData>();
         _TagCounts = new Dictionary<string, int>(StringComparer.Ordinal);
+        _TagNames = new HashSet<string>(StringComparer.Ordinal);
         _LoadedUserData = null;
         _LoadedById = new Dictionary<int, VideoUserData?>();
     }
 
-    // The record read from the file itself, so later entries of the same video share it.
+    // The record read from the file itself, so later entries of the same video share it; null for a new
+    // record, which the entry makes when its state is first read.
     private VideoUserData? GetSavedVideoUserData(int id) =>
-        _LoadedById.TryGetValue(id, out var userData) ? userData : new VideoUserData();
+        _LoadedById.TryGetValue(id, out var userData) ? userData : null;
 
     private SavedVideoUserDataContainer LoadData()
     {
@@ -270,7 +286,8 @@ public sealed partial class VideoList : DataAsset
         var written = new HashSet<int>();
         foreach (var v in videos)
         {
-            container.Items.Add(new SavedVideoUserData { VideoID = v.video.id, UserData = v.userData });
+            // An entry whose state was never read is written as a new record without being given one.
+            container.Items.Add(new SavedVideoUserData { VideoID = v.video.id, UserData = v.StoredUserData ?? NewRecord });
             written.Add(v.video.id);
         }
 
@@ -317,18 +334,36 @@ public sealed partial class VideoList : DataAsset
         /// <summary>The downloaded thumbnail, set by the list visualiser after its first successful download; null until then.</summary>
         public Texture? texture;
 
-        /// <summary>The entry's user state; never null. <see cref="SetVideoUserData"/> replaces it.</summary>
-        public VideoUserData userData;
+        // Null while the entry has a new record that nothing has read yet: most entries of a big
+        // catalogue are never favoured, played or saved, and each record would be one more object that
+        // every collection during a fetch copies.
+        private VideoUserData? _userData;
 
-        internal VideoData(ServiceVideo video, string[] tags, string imgUrl, int duration, VideoUserData userData)
+        internal VideoData(ServiceVideo video, string[] tags, string imgUrl, int duration, VideoUserData? userData)
         {
             this.video = video;
             this.tags = tags;
             this.imgUrl = imgUrl;
             this.duration = duration;
             name = video.name ?? "";
-            this.userData = userData;
+            _userData = userData;
         }
+
+        /// <summary>
+        /// The entry's user state; never null (an entry without a stored record gets a new one, made at
+        /// the first read and the same object from then on). <see cref="SetVideoUserData"/> replaces it.
+        /// </summary>
+        public VideoUserData userData
+        {
+            get => _userData ??= new VideoUserData();
+            set => _userData = value;
+        }
+
+        /// <summary>The entry's record when it has one; null while it has a new record not yet read.</summary>
+        internal VideoUserData? StoredUserData => _userData;
+
+        /// <summary>Whether the entry is a favourite, read without making a record for it.</summary>
+        internal bool IsFavorited => _userData?.Favorited == true;
     }
 
     /// <summary>One video's persisted user state. A new record is not favourite, exit position 0.</summary>

@@ -88,7 +88,24 @@ public sealed class VimeoListPopulator : Component
         int a = link.LastIndexOf('&');
         int start = s + 5;
         if (s < 0 || a < start) return "";
-        return link[start..a].Replace("%3A", ":", StringComparison.Ordinal).Replace("%2F", "/", StringComparison.Ordinal);
+        // Decoded in one pass into the one string the entry keeps (every entry of a fetch makes one): a
+        // decoded ":" or "/" cannot start or end another "%3A" or "%2F", so this is the text that replacing
+        // the one and then the other would give.
+        var cut = link.AsSpan(start, a - start);
+        int length = cut.Length - (2 * (cut.Count("%3A") + cut.Count("%2F")));
+        return string.Create(length, (link, start, a), static (target, range) =>
+        {
+            var source = range.link.AsSpan(range.start, range.a - range.start);
+            int written = 0;
+            for (int i = 0; i < source.Length; i++)
+            {
+                char decoded = i + 2 < source.Length && source[i] == '%' ? Decoded(source.Slice(i + 1, 2)) : '\0';
+                if (decoded != '\0') i += 2;
+                target[written++] = decoded != '\0' ? decoded : source[i];
+            }
+        });
+
+        static char Decoded(ReadOnlySpan<char> code) => code is "3A" ? ':' : code is "2F" ? '/' : '\0';
     }
 
     /// <summary>

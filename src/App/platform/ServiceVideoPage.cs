@@ -166,6 +166,7 @@ public sealed class ServiceVideoPage
         }
 
         video.id = ServiceApiClient.IdFromUri(video.uri);
+        video.KeepUsualUriAsId();
         return new Entry(video, tags, pictureLink, video.duration);
     }
 

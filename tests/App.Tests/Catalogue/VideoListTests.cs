@@ -271,6 +271,61 @@ public sealed class VideoListTests : IDisposable
     }
 
     [Fact]
+    public void Add_TagsOfSeparatePages_EveryEntryKeepsItsNamesInOrderAndEqualNamesAreOneString()
+    {
+        // Each page's reader makes its own strings; the names are compared by value, never by reference.
+        string[][] given = [["Nature", "kids"], ["kids", "Nature", "kids"], ["nature"], [], [null!, "kids", ""], ["", "kids"]];
+        string[][] arrays = given.Select(tags => tags.Select(t => t is null ? null! : new string(t.AsSpan())).ToArray()).ToArray();
+        _list.Init();
+        for (int i = 0; i < arrays.Length; i++) _list.Add(new ServiceVideo { id = i + 1 }, arrays[i], "", 0);
+
+        Assert.Equal(given, _list.Entries.Select(e => e.tags));
+        Assert.All(arrays.Zip(_list.Entries), pair => Assert.Same(pair.First, pair.Second.tags));
+        var kids = _list.Entries.SelectMany(e => e.tags).Where(t => t == "kids").ToArray();
+        Assert.Equal(5, kids.Length);
+        Assert.All(kids, k => Assert.Same(kids[0], k));
+        Assert.Same(_list.Entries[0].tags[0], _list.Entries[1].tags[1]);
+        Assert.Same(_list.Entries[4].tags[2], _list.Entries[5].tags[0]);
+        Assert.Equal([1, 2, 5, 6], _list.GetVideosByTag("kids").Select(e => e.video.id));
+        Assert.Equal([3], _list.GetVideosByTag("nature").Select(e => e.video.id));
+        Assert.Equal(
+            new Dictionary<string, int> { ["Nature"] = 2, ["kids"] = 5, ["nature"] = 1, [""] = 2 },
+            _list.TagCounts.ToDictionary(p => p.Key, p => p.Value));
+    }
+
+    [Fact]
+    public void Add_NoStoredRecord_EachEntryGetsItsOwnRecordOnceAndKeepsWhatIsSetInIt()
+    {
+        Fill(3, 2, 1);
+
+        // Saved before any entry's state was read: every entry is written as a new record.
+        _list.SetVideoUserData(99, new VideoList.VideoUserData());
+        string fresh = """{"Favorited":false,"NormalizedExitTime":0}""";
+        Assert.Equal(
+            $$$"""{"NewestVideoID":3,"Items":[{"VideoID":3,"UserData":{{{fresh}}}},{"VideoID":2,"UserData":{{{fresh}}}},{"VideoID":1,"UserData":{{{fresh}}}}]}""",
+            File.ReadAllText(UserDataFile));
+        Assert.Empty(_list.GetVideosByFavorite());
+
+        var first = _list.Entries[0].userData;
+        Assert.Same(first, _list.Entries[0].userData);
+        Assert.Same(first, _list.GetVideoUserData(3));
+        Assert.NotSame(first, _list.Entries[1].userData);
+        Assert.NotSame(first, _list.Entries[2].userData);
+        first.Favorited = true;
+        first.NormalizedExitTime = 0.5f;
+        _list.SetVideoUserData(99, new VideoList.VideoUserData());
+
+        Assert.Equal([3], _list.GetVideosByFavorite().Select(e => e.video.id));
+        Assert.Equal((false, 0f), (_list.Entries[1].userData.Favorited, _list.Entries[1].userData.NormalizedExitTime));
+        Assert.Equal(
+            $$$"""{"NewestVideoID":3,"Items":[{"VideoID":3,"UserData":{"Favorited":true,"NormalizedExitTime":0.5}},{"VideoID":2,"UserData":{{{fresh}}}},{"VideoID":1,"UserData":{{{fresh}}}}]}""",
+            File.ReadAllText(UserDataFile));
+        Fill(1, 3, 2);
+        Assert.Equal([3], _list.GetVideosByFavorite().Select(e => e.video.id));
+        Assert.Equal(0.5f, _list.GetVideoUserData(3)!.NormalizedExitTime);
+    }
+
+    [Fact]
     public void Add_FileWithTwoRecordsOfAVideo_EveryEntryOfItGetsTheFirstRecord()
     {
         File.WriteAllText(

@@ -390,6 +390,12 @@ public sealed class VimeoListPopulatorTests
     [InlineData("https://i.example/o?x=1&y=2", "")]
     [InlineData("https://i.example/o?src0=&src1=b", "")]
     [InlineData("", "")]
+    [InlineData("o?src0=%3%3A%2%2F%%3A2F%3A%2F%2F%3A&", "%3:%2/%:2F://:")]
+    [InlineData("o?src0=a%3&", "a%3")]
+    [InlineData("o?src0=a%2&b", "a%2")]
+    [InlineData("o?src0=%&b", "%")]
+    [InlineData("o?src0=%2F&", "/")]
+    [InlineData("o?src0=caf\u00e9%2F\U0001F3A5%3A&", "caf\u00e9/\U0001F3A5:")]
     public void ThumbnailAddress_OverlayLinks_CutBetweenLastSrc0AndLastAmpersand(string link, string expected) =>
         Assert.Equal(expected, VimeoListPopulator.ThumbnailAddress(link));
 
