@@ -94,7 +94,11 @@ internal static class CatalogueFetchDriver
         return new Result(ms, allocated, run.PeakHeapBytes, collections);
     }
 
-    private static async Task<FetchRun> FetchWithTheApp(LocalVideoService service)
+    /// <summary>
+    /// Fetches <paramref name="folderName"/> (<paramref name="videos"/> videos) with the real fetcher on a
+    /// headless host, one page a frame; <paramref name="afterFrame"/> gets the catalogue's count after each frame.
+    /// </summary>
+    internal static async Task<FetchRun> FetchWithTheApp(LocalVideoService service, string folderName = FolderName, int videos = Videos, Action<int>? afterFrame = null)
     {
         string data = Path.Combine(Path.GetTempPath(), "catalogue-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -117,7 +121,7 @@ internal static class CatalogueFetchDriver
             var client = catalogue.AddComponent<ServiceApiClient>();
             var populator = catalogue.AddComponent<VimeoListPopulator>();
             SetAuthored(populator, "m_InitEvent", initEvent);
-            SetAuthored(populator, "m_VimeoTargetFolder", FolderName);
+            SetAuthored(populator, "m_VimeoTargetFolder", folderName);
             SetAuthored(populator, "m_RuntimeVideoList", list);
             SetAuthored(populator, "_CameraFocus", camera);
             catalogue.SetActive(true);
@@ -125,9 +129,10 @@ internal static class CatalogueFetchDriver
             long peak = 0;
             for (int frame = 0; !complete; frame++)
             {
-                if (frame > 1_000) throw new InvalidOperationException("the fetch did not complete");
+                if (frame > (videos / 100) + 100) throw new InvalidOperationException("the fetch did not complete");
                 await client.WhenAnswered();
                 host.Step(1.0 / 60.0);
+                afterFrame?.Invoke(list.Entries.Count);
                 peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: false));
             }
 
@@ -140,7 +145,11 @@ internal static class CatalogueFetchDriver
         }
     }
 
-    private static async Task<FetchRun> FetchBare(LocalVideoService service)
+    /// <summary>
+    /// The bare loop over <paramref name="folderName"/>: one tuple a video in a list; <paramref name="afterPage"/>
+    /// gets the count after each page.
+    /// </summary>
+    internal static async Task<FetchRun> FetchBare(LocalVideoService service, string folderName = FolderName, Action<int>? afterPage = null)
     {
         using var http = new HttpClient { BaseAddress = service.BaseAddress };
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("bearer", service.Token);
@@ -149,7 +158,7 @@ internal static class CatalogueFetchDriver
         string folderUri;
         using (var doc = JsonDocument.Parse(folders))
         {
-            folderUri = doc.RootElement.GetProperty("data").EnumerateArray().First(f => f.GetProperty("name").GetString() == FolderName).GetProperty("uri").GetString()!;
+            folderUri = doc.RootElement.GetProperty("data").EnumerateArray().First(f => f.GetProperty("name").GetString() == folderName).GetProperty("uri").GetString()!;
         }
 
         string folderId = folderUri[(folderUri.LastIndexOf('/') + 1)..];
@@ -178,6 +187,7 @@ internal static class CatalogueFetchDriver
             }
 
             peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: false));
+            afterPage?.Invoke(entries.Count);
             if (count < 100) break;
         }
 
@@ -187,7 +197,7 @@ internal static class CatalogueFetchDriver
     private static void SetAuthored(object target, string field, object value) =>
         target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(target, value);
 
-    private readonly record struct FetchRun(int Entries, long PeakHeapBytes, object Keep);
+    internal readonly record struct FetchRun(int Entries, long PeakHeapBytes, object Keep);
 
     private readonly record struct Result(double Milliseconds, long AllocatedBytes, long PeakHeapBytes, int[] Collections);
 }

@@ -40,6 +40,45 @@ internal static class ChildProcesses
         }
     }
 
+    /// <summary>
+    /// The runtime settings ./run.sh starts the app with (scripts/app-environment: NAME=VALUE lines,
+    /// "#" comments), so that a driver which starts the app as run.sh does measures what a user gets.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> RunShEnvironment { get; } = ReadEnvironmentFile(
+        Path.Combine(Path.GetDirectoryName(RepositoryContent.Folder)!, "scripts", "app-environment"));
+
+    /// <summary>
+    /// Reads an "--app-env" option into <paramref name="into"/>: "NAME=VALUE" sets the variable for the
+    /// app's runs, "NAME" alone leaves it unset (to measure without one of run.sh's settings).
+    /// </summary>
+    public static void AddAppEnvironment(IDictionary<string, string?> into, string option)
+    {
+        var pair = option.Split('=', 2);
+        into[pair[0]] = pair.Length > 1 ? pair[1] : null;
+    }
+
+    /// <summary>run.sh's runtime settings with the drivers' "--app-env" options over them (null: unset).</summary>
+    public static Dictionary<string, string?> AppEnvironment(IEnumerable<string> options)
+    {
+        var environment = RunShEnvironment.ToDictionary(e => e.Key, e => (string?)e.Value, StringComparer.Ordinal);
+        foreach (var option in options) AddAppEnvironment(environment, option);
+        return environment;
+    }
+
+    /// <summary>Sets (or, for a null value, removes) each variable of <paramref name="environment"/> in <paramref name="start"/>.</summary>
+    public static void Apply(ProcessStartInfo start, IEnumerable<KeyValuePair<string, string?>> environment)
+    {
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
+    }
+
+    /// <summary>How a run's environment reads in a driver's output: "NAME=VALUE ..." and "without NAME" for the unset ones.</summary>
+    public static string Describe(IEnumerable<KeyValuePair<string, string?>> environment) =>
+        string.Join(" ", environment.Select(e => e.Value is null ? "without " + e.Key : e.Key + "=" + e.Value)) is { Length: > 0 } text ? text : "the runtime's defaults";
+
     /// <summary>The generated models' folder.</summary>
     public static string ModelsDirectory => RepositoryContent.ModelsFolder;
 
@@ -82,6 +121,21 @@ internal static class ChildProcesses
         catch (IOException)
         {
         }
+    }
+
+    private static Dictionary<string, string> ReadEnvironmentFile(string path)
+    {
+        var environment = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return environment;
+        foreach (var raw in File.ReadAllLines(path))
+        {
+            string line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            var pair = line.Split('=', 2);
+            if (pair.Length == 2) environment[pair[0]] = pair[1];
+        }
+
+        return environment;
     }
 
     private static string DotnetHost()

@@ -32,8 +32,10 @@ internal static class FetchFramesDriver
     /// --api-base and --token-file), so the app's memory is measured without the service's;
     /// "--rasteriser-threads N" starts both variants with the software rasteriser on N threads
     /// (LP_NUM_THREADS, read when the window's context is made) instead of its default of one a core;
-    /// "--app-env NAME=VALUE" (repeatable) sets a variable for both variants' runs of the app, to try a
-    /// runtime setting (DOTNET_GCgen0size=...) in a run of its own.
+    /// "--app-env NAME=VALUE" (repeatable) sets a variable for both variants' runs of the app, over the
+    /// runtime settings run.sh starts it with, to try a setting (DOTNET_GCgen0size=...) in a run of its own;
+    /// "--app-env NAME" leaves one of run.sh's settings out; "--app DLL" starts another build of the app
+    /// (an earlier commit's, say) instead of the one beside the bench.
     /// </summary>
     public static int Run(string[] args)
     {
@@ -41,7 +43,8 @@ internal static class FetchFramesDriver
         int? frames = null;
         string? keep = null;
         string? rasteriserThreads = null;
-        var appEnvironment = new Dictionary<string, string>(StringComparer.Ordinal);
+        var environmentOptions = new List<string>();
+        string app = Path.Combine(AppContext.BaseDirectory, "VideoLibrary.dll");
         bool apart = args.Contains("--service-apart");
         args = args.Where(a => a != "--service-apart").ToArray();
         for (int i = 0; i + 1 < args.Length; i += 2)
@@ -53,14 +56,14 @@ internal static class FetchFramesDriver
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--keep": keep = Directory.CreateDirectory(args[i + 1]).FullName; break;
                 case "--rasteriser-threads": rasteriserThreads = int.Parse(args[i + 1], CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture); break;
-                case "--app-env":
-                    var pair = args[i + 1].Split('=', 2);
-                    appEnvironment[pair[0]] = pair.Length > 1 ? pair[1] : "";
-                    break;
+                case "--app-env": environmentOptions.Add(args[i + 1]); break;
+                case "--app": app = Path.GetFullPath(args[i + 1]); break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
 
+        // The app as run.sh starts it, with the options' changes over that.
+        var appEnvironment = ChildProcesses.AppEnvironment(environmentOptions);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("the fetch runs the app in a window: run it under xvfb-run -a -s '-screen 0 1280x720x24'");
@@ -83,11 +86,11 @@ internal static class FetchFramesDriver
         var small = new List<Summary>();
         for (int round = 0; round < rounds; round++)
         {
-            big.Add(RunAsync(sample, videos, runFrames, fetchEnd, Kept(keep, videos, round), apart, rasteriserThreads, appEnvironment).GetAwaiter().GetResult());
-            small.Add(RunAsync(sample, BaselineVideos, runFrames, fetchEnd, Kept(keep, BaselineVideos, round), apart, rasteriserThreads, appEnvironment).GetAwaiter().GetResult());
+            big.Add(RunAsync(sample, videos, runFrames, fetchEnd, Kept(keep, videos, round), apart, rasteriserThreads, appEnvironment, app).GetAwaiter().GetResult());
+            small.Add(RunAsync(sample, BaselineVideos, runFrames, fetchEnd, Kept(keep, BaselineVideos, round), apart, rasteriserThreads, appEnvironment, app).GetAwaiter().GetResult());
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames of the app in a 1280 x 720 window: {runFrames} frames a run (the first {StartFrames} left out), {rounds} rounds of each, load average {BenchStats.LoadAverage()}{(apart ? "; the service in its own process" : "")}{(rasteriserThreads is null ? "" : $"; the rasteriser on {rasteriserThreads} threads")}{(appEnvironment.Count == 0 ? "" : "; the app with " + string.Join(" ", appEnvironment.Select(e => $"{e.Key}={e.Value}")))}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames of the app in a 1280 x 720 window: {runFrames} frames a run (the first {StartFrames} left out), {rounds} rounds of each, load average {BenchStats.LoadAverage()}{(apart ? "; the service in its own process" : "")}{(rasteriserThreads is null ? "" : $"; the rasteriser on {rasteriserThreads} threads")}; the app with {ChildProcesses.Describe(appEnvironment)}; {app}"));
         Console.WriteLine($"{"variant",-26} {"work max ms",14} {"work p99",14} {"update max",14} {"frame max",14} {"frames >33 ms",16} {"work >33 ms",14} {"gen2",8} {"peak MB",14}");
         Print($"{videos:N0} videos", big);
         Print($"{BaselineVideos} videos (baseline)", small);
@@ -142,7 +145,7 @@ internal static class FetchFramesDriver
     private static string? Kept(string? keep, int videos, int round) =>
         keep is null ? null : Path.Combine(keep, string.Create(CultureInfo.InvariantCulture, $"frames-{videos}-{round + 1}.tsv"));
 
-    private static async Task<Summary> RunAsync(string sample, int videos, int frames, int fetchEnd, string? keepAs, bool apart, string? rasteriserThreads, IReadOnlyDictionary<string, string> environment)
+    private static async Task<Summary> RunAsync(string sample, int videos, int frames, int fetchEnd, string? keepAs, bool apart, string? rasteriserThreads, IReadOnlyDictionary<string, string?> environment, string app)
     {
         string run = Directory.CreateTempSubdirectory("fetch-frames-").FullName;
         Process? service = null;
@@ -168,14 +171,14 @@ internal static class FetchFramesDriver
 
             string stats = Path.Combine(run, "frames.tsv");
             var start = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "VideoLibrary.dll"), .. source, "--width", "1280", "--height", "720",
+            foreach (var arg in (string[])[app, .. source, "--width", "1280", "--height", "720",
                 "--data-dir", Path.Combine(run, "data"), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--stats", stats, "--no-sound-device"])
             {
                 start.ArgumentList.Add(arg);
             }
 
             if (rasteriserThreads is not null) start.Environment["LP_NUM_THREADS"] = rasteriserThreads;
-            foreach (var (name, value) in environment) start.Environment[name] = value;
+            ChildProcesses.Apply(start, environment);
             using var process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();

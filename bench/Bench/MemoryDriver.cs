@@ -24,24 +24,22 @@ internal static class MemoryDriver
 
     /// <summary>
     /// Runs the driver: "--rounds N" (default 3); "--app-env NAME=VALUE" (repeatable) sets a variable for
-    /// the app's runs only, to try a runtime setting (DOTNET_GCgen0size=...) against the same bare programs;
+    /// the app's runs only, over the runtime settings run.sh starts it with, to try a setting
+    /// (DOTNET_GCgen0size=...) against the same bare programs; "--app-env NAME" leaves one of run.sh's out;
     /// "--app NAME=DLL" (repeatable) adds another build of the app (an earlier commit's, say) on the menu
     /// and in the player, taking turns with the others.
     /// </summary>
     public static int Run(string[] args)
     {
         int rounds = 3;
-        var appEnvironment = new List<(string Name, string Value)>();
+        var environmentOptions = new List<string>();
         var extra = new List<(string Name, string Dll)>();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
                 case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--app-env":
-                    var pair = args[i + 1].Split('=', 2);
-                    appEnvironment.Add((pair[0], pair.Length > 1 ? pair[1] : ""));
-                    break;
+                case "--app-env": environmentOptions.Add(args[i + 1]); break;
                 case "--app":
                     var build = args[i + 1].Split('=', 2);
                     if (build.Length < 2 || !File.Exists(build[1]))
@@ -71,10 +69,11 @@ internal static class MemoryDriver
         }
 
         ChildProcesses.ProvideGeneratedContent();
-        return RunAsync(rounds, library!, video, appEnvironment, extra).GetAwaiter().GetResult();
+        // The app as run.sh starts it, with the options' changes over that.
+        return RunAsync(rounds, library!, video, ChildProcesses.AppEnvironment(environmentOptions), extra).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(int rounds, string library, string video, List<(string Name, string Value)> appEnvironment, List<(string Name, string Dll)> extra)
+    private static async Task<int> RunAsync(int rounds, string library, string video, Dictionary<string, string?> appEnvironment, List<(string Name, string Dll)> extra)
     {
         string app = ChildProcesses.ReadyToRunAppDll ?? ChildProcesses.AppDll;
         // The same library served from this process, for the run that shows the embedded service's share.
@@ -118,7 +117,7 @@ internal static class MemoryDriver
 
         Console.WriteLine();
         Console.WriteLine($"peak resident memory (VmHWM), {rounds} rounds (MB), app {Path.GetFileName(Path.GetDirectoryName(app))}"
-            + (appEnvironment.Count == 0 ? "" : ", app with " + string.Join(" ", appEnvironment.Select(e => $"{e.Name}={e.Value}"))));
+            + ", app with " + ChildProcesses.Describe(appEnvironment));
         Console.WriteLine($"{"variant",-46} {"min",7} {"median",7} {"max",7}");
         for (int v = 0; v < variants.Length; v++)
         {
@@ -142,10 +141,10 @@ internal static class MemoryDriver
     }
 
     /// <summary>Runs the program to its end and gives the highest resident set the kernel saw for it, in MB.</summary>
-    private static async Task<double> PeakResident(string[] arguments, List<(string Name, string Value)> environment)
+    private static async Task<double> PeakResident(string[] arguments, IEnumerable<KeyValuePair<string, string?>> environment)
     {
         var start = ChildProcesses.StartInfo(arguments);
-        foreach (var (name, value) in environment) start.Environment[name] = value;
+        ChildProcesses.Apply(start, environment);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the program did not start");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

@@ -19,6 +19,7 @@ internal static class Program
         BenchCase.Benchmark<FrameLoopBenchmarks>("frame-loop", "host frame with 10,000 components, 1,000 routines and a channel of 100 listeners (BenchmarkDotNet)"),
         BenchCase.Driver("frame-loop-alloc", "the same scenes frame by frame: time per frame and bytes allocated per frame in steady state", FrameLoopDriver.Run),
         BenchCase.Driver("catalogue-fetch", "a 10,000-video catalogue fetch from the embedded service: the app's fetcher against a bare HttpClient loop", CatalogueFetchDriver.Run),
+        BenchCase.Driver("catalogue-entries", "what a 100,000-video catalogue's entries cost young collections: bytes copied and the pause of a young collection every 2,500 entries, against bare tuples", CatalogueEntriesDriver.Run),
         BenchCase.Driver("playback", "tap to first picture and CPU while playing the 1080-line file: the app's player against bare libvlc", PlaybackDriver.Run),
         BenchCase.Driver("memory-soak", "resident memory of the app in a window over 50 play-and-back cycles, against as many list-and-back cycles", MemorySoakDriver.Run),
         BenchCase.Driver("audio-mix", "the engine mix of 16 resampled, fading voices in 256-frame blocks: fraction of real time and bytes per block, against a bare resample-and-sum loop", AudioMixDriver.Run),

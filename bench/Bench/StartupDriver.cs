@@ -19,7 +19,8 @@ namespace VideoLibrary.Bench;
 /// parsed, the models imported (and read back from the model cache), the music and voices decoded. The
 /// app's runs keep their model cache in the run's own folder (the untimed first run writes it); one more
 /// variant starts the ready-to-run app with a cache folder it cannot make, so it imports every model at
-/// every start. Needs a display (run under xvfb-run).
+/// every start. The ready-to-run app runs with the runtime settings run.sh gives it (and once more
+/// without them); the plain build, as the tests start it, without. Needs a display (run under xvfb-run).
 /// </summary>
 internal static partial class StartupDriver
 {
@@ -93,8 +94,18 @@ internal static partial class StartupDriver
             var variants = new List<(string Name, string[] Arguments, Dictionary<string, string> Environment)>();
             if (ChildProcesses.ReadyToRunAppDll is { } ready)
             {
-                variants.Add(("app, ready-to-run (as run.sh starts it)", [ready, "--data-dir", data, "--frames", "1"], cached));
-                variants.Add(("app, ready-to-run, models imported", [ready, "--data-dir", data, "--frames", "1"], uncached));
+                // With run.sh's runtime settings, as a user gets it; and without them, which shows what they cost the start.
+                var asRunSh = new Dictionary<string, string>(cached);
+                foreach (var (name, value) in ChildProcesses.RunShEnvironment) asRunSh[name] = value;
+                variants.Add(("app, ready-to-run (as run.sh starts it)", [ready, "--data-dir", data, "--frames", "1"], asRunSh));
+                if (ChildProcesses.RunShEnvironment.Count > 0)
+                {
+                    variants.Add(("app, ready-to-run, no runtime settings", [ready, "--data-dir", data, "--frames", "1"], cached));
+                }
+
+                var uncachedAsRunSh = new Dictionary<string, string>(uncached);
+                foreach (var (name, value) in ChildProcesses.RunShEnvironment) uncachedAsRunSh[name] = value;
+                variants.Add(("app, ready-to-run, models imported", [ready, "--data-dir", data, "--frames", "1"], uncachedAsRunSh));
             }
 
             variants.Add(("app, plain build", [ChildProcesses.AppDll, "--data-dir", data, "--frames", "1"], cached));

@@ -65,13 +65,14 @@ internal static class SceneFramesDriver
     /// <summary>
     /// Runs the driver: "--rounds R" (default 3), "--frames F" headless frames (default 1200), "--keep DIR" to keep
     /// every run's report and screenshots, "--app-env NAME=VALUE" (repeatable) to set a variable for every run of
-    /// the app in the window, to try a runtime setting (DOTNET_GCgen0size=...) in a run of its own.
+    /// the app in the window, over the runtime settings run.sh starts it with, to try a setting
+    /// (DOTNET_GCgen0size=...) in a run of its own; "--app-env NAME" leaves one of run.sh's settings out.
     /// </summary>
     public static int Run(string[] args)
     {
         int rounds = 3, headlessFrames = 1200;
         string? keep = null;
-        var appEnvironment = new Dictionary<string, string>(StringComparer.Ordinal);
+        var environmentOptions = new List<string>();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -79,14 +80,13 @@ internal static class SceneFramesDriver
                 case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--frames": headlessFrames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--keep": keep = Directory.CreateDirectory(args[i + 1]).FullName; break;
-                case "--app-env":
-                    var pair = args[i + 1].Split('=', 2);
-                    appEnvironment[pair[0]] = pair.Length > 1 ? pair[1] : "";
-                    break;
+                case "--app-env": environmentOptions.Add(args[i + 1]); break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
 
+        // The app as run.sh starts it, with the options' changes over that.
+        var appEnvironment = ChildProcesses.AppEnvironment(environmentOptions);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("scene-frames runs the app in a window: run it under xvfb-run -a -s '-screen 0 1280x720x24'");
@@ -117,7 +117,7 @@ internal static class SceneFramesDriver
             {
                 withScene.Add(RunApp(full, sample, folder, Kept(keep, "lagoon", round), appEnvironment));
                 without.Add(RunApp(bare, sample, folder, Kept(keep, "no-lagoon", round), appEnvironment));
-                Console.WriteLine($"round {round + 1} done (load {BenchStats.LoadAverage()}){(appEnvironment.Count == 0 ? "" : ", the app with " + string.Join(" ", appEnvironment.Select(e => $"{e.Key}={e.Value}")))}");
+                Console.WriteLine($"round {round + 1} done (load {BenchStats.LoadAverage()}), the app with {ChildProcesses.Describe(appEnvironment)}");
                 foreach (var phase in Phases)
                 {
                     Console.WriteLine($"  {phase.Name,-14} lagoon {withScene[^1][phase.Name]}; without {without[^1][phase.Name]}");
@@ -196,7 +196,7 @@ internal static class SceneFramesDriver
     private static string? Kept(string? keep, string variant, int round) =>
         keep is null ? null : Path.Combine(keep, string.Create(CultureInfo.InvariantCulture, $"{variant}-{round + 1}"));
 
-    private static Dictionary<string, Summary> RunApp(string content, string sample, string folder, string? keepIn, IReadOnlyDictionary<string, string> environment)
+    private static Dictionary<string, Summary> RunApp(string content, string sample, string folder, string? keepIn, IReadOnlyDictionary<string, string?> environment)
     {
         string run = Directory.CreateDirectory(Path.Combine(folder, "run-" + Guid.NewGuid().ToString("N"))).FullName;
         string script = Path.Combine(run, "scene.script");
@@ -209,7 +209,7 @@ internal static class SceneFramesDriver
             start.ArgumentList.Add(arg);
         }
 
-        foreach (var (name, value) in environment) start.Environment[name] = value;
+        ChildProcesses.Apply(start, environment);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
