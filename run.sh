@@ -54,6 +54,12 @@ if inputs_changed; then
   rm -f "$build_log"
   touch "$app_dir/.built-by-run-sh"
 fi
+# The runtime settings the app runs with, which the runtime reads only from the environment
+# (scripts/app-environment says what each does and why); a value already in the environment wins.
+while IFS='=' read -r name value || [ -n "$name" ]; do
+  case "$name" in '' | '#'*) continue ;; esac
+  [ -n "${!name+set}" ] || export "$name=$value"
+done <"$root/scripts/app-environment"
 # The built app itself, not `dotnet run` (which checks the project again). No cd: relative paths in the
 # arguments (--screenshot shot.png) stay relative to where run.sh was started.
 exec dotnet "$app_dir/VideoLibrary.dll" "$@"

@@ -75,9 +75,9 @@ internal static class ChildProcesses
         }
     }
 
-    /// <summary>How a run's environment reads in a driver's output: "NAME=VALUE ..." and "without NAME" for the unset ones.</summary>
+    /// <summary>How a run's environment reads in a driver's output: "NAME=VALUE ..." and "NAME unset" for the unset ones.</summary>
     public static string Describe(IEnumerable<KeyValuePair<string, string?>> environment) =>
-        string.Join(" ", environment.Select(e => e.Value is null ? "without " + e.Key : e.Key + "=" + e.Value)) is { Length: > 0 } text ? text : "the runtime's defaults";
+        string.Join(" ", environment.Select(e => e.Value is null ? e.Key + " unset" : e.Key + "=" + e.Value)) is { Length: > 0 } text ? text : "the runtime's defaults";
 
     /// <summary>The generated models' folder.</summary>
     public static string ModelsDirectory => RepositoryContent.ModelsFolder;
