@@ -5,6 +5,7 @@ using VideoLibrary.Engine.Logging;
 using VideoLibrary.Engine.Random;
 using VideoLibrary.Engine.Scene;
 using VideoLibrary.Engine.Time;
+using VideoLibrary.Engine.UI;
 
 namespace VideoLibrary.Desktop;
 
@@ -63,6 +64,31 @@ public static class AppStartup
         timeline?.Mark("start scene loaded");
         log.Info($"start scene '{scenes.BuildList[0]}' loaded");
         return host;
+    }
+
+    /// <summary>
+    /// The pixel heights the loaded scenes' texts are drawn at on a screen of the size the host's screen
+    /// has now: every enabled text in an active object, its font size times its canvas's scale. What the
+    /// first frame's atlases are made for, as long as its first calls change no font size or screen.
+    /// </summary>
+    public static IReadOnlyList<float> TextSizes(EngineHost host)
+    {
+        var sizes = new List<float>();
+        foreach (var scene in host.Scenes)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                if (!root.ActiveInHierarchy) continue;
+                foreach (var text in root.GetComponentsInChildren<Text>())
+                {
+                    if (!text.Enabled || text.FontSize <= 0f) continue;
+                    float size = text.FontSize * (text.Canvas?.ScaleFactor ?? 1f);
+                    if (!sizes.Contains(size)) sizes.Add(size);
+                }
+            }
+        }
+
+        return sizes;
     }
 
     /// <summary>The assemblies whose component and asset types authored data may name.</summary>

@@ -196,8 +196,10 @@ internal static class Program
                         sound.Announce();
                     }
                 }, timeline);
+            // The first frame's atlases are rasterised on workers now, while the main thread warms up its drawing.
+            font!.RasteriseAhead(AppStartup.TextSizes(host));
             await modelsImported;
-            return (Host: host, Font: font!, Screen: screen);
+            return (Host: host, Font: font, Screen: screen);
         });
 
         var window = new AppWindow(options, log) { FirstFrameShown = () => log.Info(timeline.FirstFrameShown()) };

@@ -28,6 +28,7 @@ public sealed unsafe class UiFont : IFontMetrics, IDisposable
     private readonly int _fallbackIndex;
     private readonly float _unitsPerAtlasSize;
     private readonly Dictionary<int, Atlas> _atlases = new();
+    private AtlasesAhead? _ahead;
     private readonly List<int> _released = new();
     private readonly List<int> _missing = new();
     private readonly Atlas? _builtIn;
@@ -138,6 +139,19 @@ public sealed unsafe class UiFont : IFontMetrics, IDisposable
     }
 
     /// <summary>
+    /// Starts rasterising the atlases for text of <paramref name="emPixels"/> pixels per em on worker
+    /// threads, ahead of the frame that draws with them (needs no window): <see cref="AtlasFor"/> and
+    /// <see cref="PrepareAtlases"/> then only upload a size found ready. Once per font; the built-in font
+    /// has nothing to rasterise, and a font that has drawn already makes its atlases as it goes.
+    /// </summary>
+    public AtlasesAhead? RasteriseAhead(IEnumerable<float> emPixels)
+    {
+        if (_builtIn is not null || _file is null || _ahead is not null || _atlases.Count > 0) return null;
+        _ahead = new AtlasesAhead(_file, emPixels.Select(AtlasSize).ToList(), _codepoints);
+        return _ahead;
+    }
+
+    /// <summary>
     /// The atlas to draw text of <paramref name="emPixels"/> pixels per em with: the one of exactly that
     /// size when it can be, made now if need be. <paramref name="frame"/> marks it as in use.
     /// </summary>
@@ -168,7 +182,14 @@ public sealed unsafe class UiFont : IFontMetrics, IDisposable
         for (int i = 0; i < emPixels.Count; i++)
         {
             int size = AtlasSize(emPixels[i]);
-            if (!_atlases.ContainsKey(size) && !_missing.Contains(size)) _missing.Add(size);
+            if (_atlases.ContainsKey(size) || _missing.Contains(size)) continue;
+            if (_ahead is not null && _ahead.TryTake(size, out var ready, out var readyPixels))
+            {
+                _atlases.Add(size, Finish(size, Rendering.FontAtlas.Upload(ready, readyPixels)));
+                continue;
+            }
+
+            _missing.Add(size);
         }
 
         // One missing size (a new text in a running app) is made where it is drawn, as before.
@@ -191,9 +212,7 @@ public sealed unsafe class UiFont : IFontMetrics, IDisposable
             // What a failure left without its texture is freed.
             foreach (var left in fonts)
             {
-                if (left is not { } font) continue;
-                Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
-                Raylib.MemFree(font.Recs);
+                if (left is { } font) AtlasesAhead.Free(font);
             }
         }
     }
@@ -201,6 +220,9 @@ public sealed unsafe class UiFont : IFontMetrics, IDisposable
     /// <summary>Frees the atlases not drawn with for more than <paramref name="frames"/> frames.</summary>
     public void ReleaseUnused(long frame, int frames)
     {
+        // Sizes rasterised ahead that no frame has asked for by now were guessed wrong.
+        _ahead?.Dispose();
+        _ahead = null;
         foreach (var (size, atlas) in _atlases)
         {
             if (frame - atlas.LastUsedFrame > frames) _released.Add(size);
@@ -218,6 +240,7 @@ public sealed unsafe class UiFont : IFontMetrics, IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
+        _ahead?.Dispose();
         foreach (var atlas in _atlases.Values) atlas.Unload();
         _atlases.Clear();
     }
@@ -264,7 +287,9 @@ public sealed unsafe class UiFont : IFontMetrics, IDisposable
 
     private int AtlasSize(float emPixels) => Math.Clamp((int)MathF.Round(emPixels / _unitsPerAtlasSize), SmallestAtlasSize, LargestAtlasSize);
 
-    private Atlas LoadAtlas(int size) => Finish(size, Rendering.FontAtlas.Load(_file!, size, _codepoints));
+    private Atlas LoadAtlas(int size) => _ahead is not null && _ahead.TryTake(size, out var ready, out var pixels)
+        ? Finish(size, Rendering.FontAtlas.Upload(ready, pixels))
+        : Finish(size, Rendering.FontAtlas.Load(_file!, size, _codepoints));
 
     private Atlas Finish(int size, Font? loaded)
     {
