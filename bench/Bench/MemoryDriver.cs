@@ -69,6 +69,9 @@ internal static class MemoryDriver
         }
 
         ChildProcesses.ProvideGeneratedContent();
+        // A build given with --app may live outside this tree, where it would not find the generated
+        // library by itself and would serve placeholders: every app run serves the same library.
+        Environment.SetEnvironmentVariable("VIDEO_LIBRARY_SAMPLE_DIR", library);
         // The app as run.sh starts it, with the options' changes over that.
         return RunAsync(rounds, library!, video, ChildProcesses.AppEnvironment(environmentOptions), extra).GetAwaiter().GetResult();
     }

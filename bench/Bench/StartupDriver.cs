@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using VideoLibrary.Engine.Audio;
 using VideoLibrary.Engine.Models;
+using VideoLibrary.LocalService.Library;
 using YamlDotNet.Core;
 
 // A benchmark driver measures the wall clock by design.
@@ -78,6 +79,14 @@ internal static partial class StartupDriver
         }
 
         ChildProcesses.ProvideGeneratedContent();
+        // A build given with --app may live outside this tree, where it would not find the generated
+        // library by itself and would serve a synthetic one without reading a manifest: every app run
+        // serves the same library.
+        if (SampleLibrary.FindContentDirectory(AppContext.BaseDirectory) is { } source && SampleLibrary.Locate(source) is { } library)
+        {
+            Environment.SetEnvironmentVariable("VIDEO_LIBRARY_SAMPLE_DIR", library);
+        }
+
         return RunAsync(rounds, extra, youngGeneration).GetAwaiter().GetResult();
     }
 
