@@ -21,7 +21,9 @@ public sealed class ServiceApiClientTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _service = await LocalVideoService.StartNewAsync(new LocalServiceOptions { Library = MediaLibrary.FromManifest(CatalogueRig.Folder(3)) });
+        // The clock stands still: the play and file links carry an expiry time read from it, so two requests for
+        // the same page would otherwise differ whenever a second ends between them.
+        _service = await LocalVideoService.StartNewAsync(new LocalServiceOptions { Library = MediaLibrary.FromManifest(CatalogueRig.Folder(3)), TimeProvider = new StoppedClock() });
         _host = new EngineHost(new HostOptions { TimeSource = new ManualTimeSource(), DataDirectory = _data.Path, Log = new DebugLog() });
         _host.Log.AddSink(_log);
         _client = _host.CreateObject("Client").AddComponent<ServiceApiClient>();
@@ -370,5 +372,13 @@ public sealed class ServiceApiClientTests : IAsyncLifetime
         _client.Get(path);
         await _client.WhenAnswered().WaitAsync(TimeSpan.FromSeconds(60));
         _host.Step(CatalogueRig.FrameSeconds);
+    }
+
+    /// <summary>A clock that always reads the same time; its timers run as the system's do.</summary>
+    private sealed class StoppedClock : TimeProvider
+    {
+        private readonly DateTimeOffset _now = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+
+        public override DateTimeOffset GetUtcNow() => _now;
     }
 }
