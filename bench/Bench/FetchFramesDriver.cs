@@ -34,8 +34,9 @@ internal static class FetchFramesDriver
     /// (LP_NUM_THREADS, read when the window's context is made) instead of its default of one a core;
     /// "--app-env NAME=VALUE" (repeatable) sets a variable for both variants' runs of the app, over the
     /// runtime settings run.sh starts it with, to try a setting (DOTNET_GCgen0size=...) in a run of its own;
-    /// "--app-env NAME" leaves one of run.sh's settings out; "--app DLL" starts another build of the app
-    /// (an earlier commit's, say) instead of the one beside the bench.
+    /// "--app-env NAME" leaves one of run.sh's settings out. The app is the copy run.sh publishes with
+    /// ready-to-run code when it is there and up to date, else the plain build beside the bench; "--app DLL"
+    /// starts another build (an earlier commit's, say).
     /// </summary>
     public static int Run(string[] args)
     {
@@ -44,7 +45,7 @@ internal static class FetchFramesDriver
         string? keep = null;
         string? rasteriserThreads = null;
         var environmentOptions = new List<string>();
-        string app = Path.Combine(AppContext.BaseDirectory, "VideoLibrary.dll");
+        string? app = null;
         bool apart = args.Contains("--service-apart");
         args = args.Where(a => a != "--service-apart").ToArray();
         for (int i = 0; i + 1 < args.Length; i += 2)
@@ -62,8 +63,9 @@ internal static class FetchFramesDriver
             }
         }
 
-        // The app as run.sh starts it, with the options' changes over that.
+        // The app as run.sh starts it (its ready-to-run copy when run.sh has published this build), with the options' changes over that.
         var appEnvironment = ChildProcesses.AppEnvironment(environmentOptions);
+        app ??= ChildProcesses.ReadyToRunAppDll ?? ChildProcesses.AppDll;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("the fetch runs the app in a window: run it under xvfb-run -a -s '-screen 0 1280x720x24'");
@@ -90,7 +92,7 @@ internal static class FetchFramesDriver
             small.Add(RunAsync(sample, BaselineVideos, runFrames, fetchEnd, Kept(keep, BaselineVideos, round), apart, rasteriserThreads, appEnvironment, app).GetAwaiter().GetResult());
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames of the app in a 1280 x 720 window: {runFrames} frames a run (the first {StartFrames} left out), {rounds} rounds of each, load average {BenchStats.LoadAverage()}{(apart ? "; the service in its own process" : "")}{(rasteriserThreads is null ? "" : $"; the rasteriser on {rasteriserThreads} threads")}; the app with {ChildProcesses.Describe(appEnvironment)}; {app}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames of the app in a 1280 x 720 window: {runFrames} frames a run (the first {StartFrames} left out), {rounds} rounds of each, load average {BenchStats.LoadAverage()}{(apart ? "; the service in its own process" : "")}{(rasteriserThreads is null ? "" : $"; the rasteriser on {rasteriserThreads} threads")}; the app ({Path.GetFileName(Path.GetDirectoryName(app))}) with {ChildProcesses.Describe(appEnvironment)}"));
         Console.WriteLine($"{"variant",-26} {"work max ms",14} {"work p99",14} {"update max",14} {"frame max",14} {"frames >33 ms",16} {"work >33 ms",14} {"gen2",8} {"peak MB",14}");
         Print($"{videos:N0} videos", big);
         Print($"{BaselineVideos} videos (baseline)", small);
