@@ -15,12 +15,16 @@ public static partial class NativeHeap
     /// <summary>Blocks up to this size come from the heap's arenas instead of pages mapped for each one.</summary>
     public const int MappedFromBytes = 4 << 20;
 
+    /// <summary>Free memory an arena keeps at its top while a video is open: the C library's own starting figure.</summary>
+    public const int KeptFreeWhilePlayingBytes = 128 << 10;
+
     // mallopt's parameters.
     private const int TrimThreshold = -1;
     private const int MmapThreshold = -3;
 
     private static bool _unavailable;
     private static bool _noOptions;
+    private static volatile bool _frameMemoryKept;
 
     /// <summary>
     /// Fixes the C heap's two thresholds for the frames: the drawing library's software rasteriser
@@ -38,7 +42,8 @@ public static partial class NativeHeap
         if (_noOptions || !OperatingSystem.IsLinux()) return false;
         try
         {
-            return MallOpt(MmapThreshold, MappedFromBytes) != 0 && MallOpt(TrimThreshold, KeptFreeBytes) != 0;
+            _frameMemoryKept = MallOpt(MmapThreshold, MappedFromBytes) != 0 && MallOpt(TrimThreshold, KeptFreeBytes) != 0;
+            return _frameMemoryKept;
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
@@ -47,6 +52,25 @@ public static partial class NativeHeap
             return false;
         }
     }
+
+    /// <summary>
+    /// For the time a video is open: the video decoder's threads allocate and free their picture pools in
+    /// heap arenas of their own, and each arena keeps what is free at its top up to the kept figure, which
+    /// a trim does not hand back for those arenas. With <see cref="KeptFreeBytes"/> kept, every video left
+    /// tens of megabytes more with the process (50 plays climbed from about 380 MB to 1,100). So while a
+    /// video is open, and while it closes, an arena keeps no more than the C library keeps by default;
+    /// <see cref="KeepFrameMemoryAgain"/> goes back to the frames' figure once the player has closed.
+    /// Does nothing unless <see cref="KeepFrameMemory"/> set the thresholds.
+    /// </summary>
+    /// <returns>True when the threshold was changed.</returns>
+    public static bool HandBackWhilePlaying() => SetKeptFree(KeptFreeWhilePlayingBytes);
+
+    /// <summary>After a video has closed (and <see cref="Trim"/> has run): the frames keep their memory again.</summary>
+    /// <returns>True when the threshold was changed.</returns>
+    public static bool KeepFrameMemoryAgain() => SetKeptFree(KeptFreeBytes);
+
+    // Only a heap whose thresholds this class fixed has them changed; mallopt is safe from any thread.
+    private static bool SetKeptFree(int bytes) => _frameMemoryKept && MallOpt(TrimThreshold, bytes) != 0;
 
     /// <summary>Returns the free pages of every arena to the system; does nothing where the C library has no such call.</summary>
     /// <returns>True when memory was handed back.</returns>

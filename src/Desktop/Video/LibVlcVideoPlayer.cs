@@ -400,6 +400,8 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
         _frames.BeginMedia();
         _loadedGeneration = generation;
         player.Mute = mute;
+        // The decoder's threads allocate from here on: what they free goes back to the system.
+        Platform.NativeHeap.HandBackWhilePlaying();
         if (!player.Play(media)) Fact(_deriver.OnError);
         // While libvlc opens the stream, not in its format call on the way to the first picture.
         else _frames.PrepareBuffers();
@@ -415,6 +417,7 @@ public sealed class LibVlcVideoPlayer : INativeVideoPlayer, INativeVideoPlayerCo
         _frames.ReleaseBuffers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
         Platform.NativeHeap.Trim();
+        Platform.NativeHeap.KeepFrameMemoryAgain();
     }
 
     private void UnloadOnCommandThread()
