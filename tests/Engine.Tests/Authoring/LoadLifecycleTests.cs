@@ -5,26 +5,29 @@ namespace VideoLibrary.Engine.Tests.Authoring;
 
 public class LoadLifecycleTests
 {
+    // An active object with a child, an inactive one and one whose component is off, each with a field set.
+    private const string ProbeScene = """
+        objects:
+          - name: A
+            components: [{type: ProbeComponent, m_Count: 5, m_Receiver: {object: B/B1}}]
+            children:
+              - name: A1
+                components: [{type: ProbeReceiver}]
+          - name: Off
+            active: false
+            components: [{type: ProbeComponent, m_Count: 6}]
+          - name: B
+            components: [{type: ProbeComponent, enabled: false, m_Count: 7}]
+            children:
+              - name: B1
+                components: [{type: ProbeReceiver}]
+        """;
+
     [Fact]
     public void LoadScene_Activation_RunsInHierarchyOrderWithFieldsSet()
     {
         using var h = new AuthoringHarness();
-        var scene = h.LoadScene("""
-            objects:
-              - name: A
-                components: [{type: ProbeComponent, m_Count: 5, m_Receiver: {object: B/B1}}]
-                children:
-                  - name: A1
-                    components: [{type: ProbeReceiver}]
-              - name: Off
-                active: false
-                components: [{type: ProbeComponent, m_Count: 6}]
-              - name: B
-                components: [{type: ProbeComponent, enabled: false, m_Count: 7}]
-                children:
-                  - name: B1
-                    components: [{type: ProbeReceiver}]
-            """);
+        var scene = h.LoadScene(ProbeScene);
 
         Assert.Equal(["Awake A", "OnEnable A", "Awake A1", "Awake B", "Awake B1"], h.Events);
         var a = h.Find<ProbeComponent>(scene, "A");
@@ -39,25 +42,9 @@ public class LoadLifecycleTests
     [Fact]
     public void BuildScene_ThenActivateScene_RunsNothingUntilActivatedThenWhatALoadRuns()
     {
-        const string yaml = """
-            objects:
-              - name: A
-                components: [{type: ProbeComponent, m_Count: 5, m_Receiver: {object: B/B1}}]
-                children:
-                  - name: A1
-                    components: [{type: ProbeReceiver}]
-              - name: Off
-                active: false
-                components: [{type: ProbeComponent, m_Count: 6}]
-              - name: B
-                components: [{type: ProbeComponent, enabled: false, m_Count: 7}]
-                children:
-                  - name: B1
-                    components: [{type: ProbeReceiver}]
-            """;
         using var loaded = new AuthoringHarness();
-        loaded.LoadScene(yaml);
-        using var h = new AuthoringHarness().With("scenes/Test.yaml", yaml);
+        loaded.LoadScene(ProbeScene);
+        using var h = new AuthoringHarness().With("scenes/Test.yaml", ProbeScene);
 
         var built = h.Loader.BuildScene("scenes/Test.yaml");
 
